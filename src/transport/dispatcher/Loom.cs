@@ -1,0 +1,197 @@
+using Engine;
+
+namespace Qelvo;
+
+/// <summary>
+/// Process-wide bridge between worker threads and the main thread: workers queue actions that
+/// must touch scene objects, main-thread code runs work on pooled threads under a global limit.
+/// </summary>
+public sealed class Loom : Component
+{
+    private static Loom? _current;
+    private static int _numThreads;
+    private static int _processorCount;
+    private static readonly object OrphanGate = new();
+    // Actions queued from a worker before any dispatcher existed; the next one created takes them.
+    private static List<Action> _orphans = new();
+    private static List<DelayedQueueItem> _orphansDelayed = new();
+    private static bool _creationPosted;
+
+    private List<Action> _actions = new();
+    private List<DelayedQueueItem> _delayed = new();
+    private readonly List<Action> _currentActions = new();
+    private readonly List<DelayedQueueItem> _currentDelayed = new();
+
+    public readonly struct DelayedQueueItem
+    {
+        public DelayedQueueItem(float time, Action action)
+        {
+            this.time = time;
+            this.action = action;
+        }
+
+        public readonly float time;
+        public readonly Action action;
+    }
+
+    static Loom()
+    {
+        // Long-running worker loops sit on pool threads; without headroom the pool would add
+        // threads slowly and starve the short jobs (codec work) behind them.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (workers < MaxThreads + 16) ThreadPool.SetMinThreads(MaxThreads + 16, io);
+        EngineState.Resetting += () =>
+        {
+            _current = null;
+            lock (OrphanGate)
+            {
+                _orphans = new();
+                _orphansDelayed = new();
+                _creationPosted = false;
+            }
+        };
+    }
+
+    private const int MaxThreads = 100;
+
+    public static int maxThreads
+    {
+        get
+        {
+            if (_processorCount == 0) _processorCount = Environment.ProcessorCount;
+            return MaxThreads;
+        }
+    }
+
+    public static int processorCount => _processorCount;
+
+    public static int numThreads => Volatile.Read(ref _numThreads);
+
+    public static bool initialized => _current != null;
+
+    public static Loom? Current
+    {
+        get
+        {
+            Initialize();
+            return _current;
+        }
+    }
+
+    /// <summary>Makes a dispatcher when none exists. Off the main thread, creation waits for the next frame.</summary>
+    public static void Initialize()
+    {
+        if (_current != null && !!_current.IsAlive) return;
+        _current = null;
+        if (!MainThread.IsCurrent)
+        {
+            lock (OrphanGate)
+            {
+                if (_creationPosted) return;
+                _creationPosted = true;
+            }
+            MainThread.Post(Initialize);
+            return;
+        }
+        var o = new SceneObject("Loom");
+        o.AddComponent<Loom>();
+    }
+
+    protected override void OnCreate()
+    {
+        if (_current != null && _current != this && !!_current.IsAlive) return;
+        _current = this;
+        lock (OrphanGate)
+        {
+            _creationPosted = false;
+            if (_orphans.Count > 0) { _actions.AddRange(_orphans); _orphans.Clear(); }
+            if (_orphansDelayed.Count > 0) { _delayed.AddRange(_orphansDelayed); _orphansDelayed.Clear(); }
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_current == this) _current = null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_current == null) _current = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_current == this) _current = null;
+    }
+
+    public static void QueueOnMainThread(Action action) => QueueOnMainThread(action, 0f);
+
+    /// <summary>Runs the action on the main thread in the next frame, or once <paramref name="time"/> seconds of game time have passed.</summary>
+    public static void QueueOnMainThread(Action action, float time)
+    {
+        var loom = Current;
+        if (loom == null)
+        {
+            lock (OrphanGate)
+            {
+                if (time != 0f) _orphansDelayed.Add(new DelayedQueueItem(Engine.Time.GameTime + time, action));
+                else _orphans.Add(action);
+            }
+            return;
+        }
+        if (time != 0f)
+        {
+            lock (loom._delayed) loom._delayed.Add(new DelayedQueueItem(Engine.Time.GameTime + time, action));
+        }
+        else
+        {
+            lock (loom._actions) loom._actions.Add(action);
+        }
+    }
+
+    /// <summary>Runs <paramref name="a"/> on a pool thread; blocks while 100 workers are running.</summary>
+    public static void RunAsync(Action a)
+    {
+        Initialize();
+        while (numThreads >= maxThreads) Thread.Sleep(1);
+        Interlocked.Increment(ref _numThreads);
+        ThreadPool.UnsafeQueueUserWorkItem(static state => RunAction((Action)state!), a);
+    }
+
+    private static void RunAction(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch
+        {
+            // Worker failures are the worker's business; the count must still go down.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _numThreads);
+        }
+    }
+
+    protected override void OnTick()
+    {
+        lock (_actions)
+        {
+            _currentActions.Clear();
+            _currentActions.AddRange(_actions);
+            _actions.Clear();
+        }
+        foreach (var a in _currentActions) a();
+
+        var now = Engine.Time.GameTime;
+        lock (_delayed)
+        {
+            _currentDelayed.Clear();
+            for (int i = 0; i < _delayed.Count; i++)
+                if (_delayed[i].time <= now) _currentDelayed.Add(_delayed[i]);
+            _delayed.RemoveAll(d => d.time <= now);
+        }
+        foreach (var d in _currentDelayed) d.action();
+    }
+}
