@@ -65,7 +65,8 @@ public static partial class TurboJpeg
         string? problem = CheckPicture(jpegWidth, pitch, jpegHeight, format, int.MaxValue, "destination buffer");
         if (problem is not null)
             return Fail(problem);
-        var output = new byte[pitch * jpegHeight];
+        // Every byte is written by the decoder, and a failed decode drops the array, so zeroing it first is wasted work.
+        var output = GC.AllocateUninitializedArray<byte>(pitch * jpegHeight);
         if (!Decode(handle, jpeg, output, jpegWidth, pitch, jpegHeight, format, bottomUp))
             return false;
         pixels = output;

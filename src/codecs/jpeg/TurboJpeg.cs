@@ -84,7 +84,7 @@ public static partial class TurboJpeg
         return false;
     }
 
-    private static unsafe bool FailFromLibrary(ref TjHandle? cached)
+    private static bool FailFromLibrary(ref TjHandle? cached)
     {
         var handle = cached;
         string text = handle is null ? "TurboJPEG failed" : ErrorText(handle);

@@ -1,0 +1,34 @@
+using Bench;
+
+// Each entry runs one group of benchmarks; the rest of the command line is handed to it.
+var benchmarks = new Dictionary<string, (string Description, Action<string[]> Run)>(StringComparer.OrdinalIgnoreCase)
+{
+    ["codecs"] = ("frame chunking and reassembly, JPEG encode and decode (sub-filters: chunks, jpeg)", CodecsBench.Run),
+};
+
+if (args.Length > 0 && args[0] is "--help" or "-h")
+{
+    Console.WriteLine("usage: dotnet run -c Release --project bench -- [NAME [ARGS...]]");
+    Console.WriteLine("with no NAME every benchmark runs. Names:");
+    foreach (var (name, entry) in benchmarks)
+        Console.WriteLine($"  {name,-12} {entry.Description}");
+    return 0;
+}
+
+if (args.Length == 0)
+{
+    foreach (var (name, entry) in benchmarks)
+    {
+        Console.WriteLine($"== {name}");
+        entry.Run([]);
+    }
+    return 0;
+}
+
+if (!benchmarks.TryGetValue(args[0], out var chosen))
+{
+    Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"; --help lists them");
+    return 2;
+}
+chosen.Run(args[1..]);
+return 0;

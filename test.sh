@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# Runs every test: unit and loopback tests, window tests under a virtual display, and the
+# network-namespace tests when run as root.
+set -u
+cd "$(dirname "$0")"
+source scripts/setup.sh
+
+echo "== build"
+dotnet build Orvane.slnx -c Debug -nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
+
+run_display() {
+  if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x720x24" "$@"; fi
+}
+
+log=$(mktemp)
+status=0
+for proj in tests/*/*.Tests.csproj; do
+  echo "== $proj"
+  run_display dotnet test "$proj" -c Debug --no-build -nologo 2>&1 | tee -a "$log" | grep -E '^(Passed!|Failed!|  Failed |Skipped |\s+Error Message|\[xUnit)' | head -60
+  [ "${PIPESTATUS[0]}" = "0" ] || status=1
+done
+
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+
+for script in tests/netns/*.sh; do
+  [ -e "$script" ] || continue
+  echo "== $script"
+  if bash "$script"; then passed=$((passed+1)); else
+    rc=$?
+    if [ "$rc" = "77" ]; then skipped=$((skipped+1)); else failed=$((failed+1)); status=1; fi
+  fi
+done
+rm -f "$log"
+
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
+exit $status
