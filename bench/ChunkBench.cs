@@ -31,5 +31,22 @@ internal static class ChunkBench
             throw new InvalidOperationException("reassembled frame differs from the payload");
 
         Measure.Report($"chunk+reassemble {length} B", times[0], "Buffer.BlockCopy", times[1], Measure.Throughput(length));
+
+        // Reassembly alone: the receiving side's share, fed chunks that were cut once.
+        var chunks = new List<byte[]>();
+        FrameChunkWriter.AppendChunks(payload, 40001, 0, gzip: false, 0, FrameChunkWriter.DefaultChunkSize, chunks);
+        var ids = new[] { 0, 1 };
+        int turn = 0;
+        var reassembly = Measure.Interleaved(5, () =>
+        {
+            // alternate two ids so every pass starts a new frame, as a live stream does
+            int id = ids[turn++ & 1];
+            foreach (var chunk in chunks)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(4), id);
+                assembler.Add(chunk);
+            }
+        }, () => Buffer.BlockCopy(payload, 0, copy, 0, length));
+        Measure.Report($"reassemble {length} B", reassembly[0], "Buffer.BlockCopy", reassembly[1], Measure.Throughput(length));
     }
 }

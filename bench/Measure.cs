@@ -40,10 +40,10 @@ internal static class Measure
         return best;
     }
 
-    /// <summary>One result line: the figure, its reference and how many times slower (above 1) or faster (below 1) it is.</summary>
+    /// <summary>One result line: the figure, its reference and the speed ratio (reference time / our time: 1 is as fast, 0.5 half as fast).</summary>
     public static void Report(string name, double seconds, string referenceName, double referenceSeconds, Func<double, string> figure)
     {
-        Console.WriteLine($"{name,-44} {figure(seconds),16}   {referenceName,-36} {figure(referenceSeconds),16}   ratio {seconds / referenceSeconds,6:F2}");
+        Console.WriteLine($"{name,-44} {figure(seconds),16}   {referenceName,-36} {figure(referenceSeconds),16}   speed ratio {referenceSeconds / seconds,6:F2}");
     }
 
     public static Func<double, string> Throughput(long bytesPerOp) => s => $"{bytesPerOp / s / 1e6:F0} MB/s";

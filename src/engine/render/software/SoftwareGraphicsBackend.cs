@@ -8,6 +8,11 @@ public sealed partial class SoftwareGraphicsBackend : IGraphicsBackend
 {
     private readonly CpuSurface _screen;
 
+    // Screen-sized images the post-render hooks pass along, kept between frames: made anew each
+    // frame they would cost a megabyte or two of garbage per frame per device.
+    private RenderTarget? _hookSource;
+    private RenderTarget? _hookSpare;
+
     public SoftwareGraphicsBackend(int screenWidth, int screenHeight)
     {
         _screen = new CpuSurface(Math.Max(1, screenWidth), Math.Max(1, screenHeight), 1, true);
@@ -25,7 +30,8 @@ public sealed partial class SoftwareGraphicsBackend : IGraphicsBackend
     public bool CreateRenderTarget(RenderTarget target)
     {
         if (target.BackendData is CpuSurface) return true;
-        target.BackendData = new CpuSurface(target.Width, target.Height, target.IsCube ? 6 : 1, target.DepthBits > 0);
+        target.BackendData = new CpuSurface(target.Width, target.Height, target.IsCube ? 6 : 1, target.DepthBits > 0,
+            target.Format == RenderTargetFormat.R8);
         return true;
     }
 
@@ -34,7 +40,10 @@ public sealed partial class SoftwareGraphicsBackend : IGraphicsBackend
     internal CpuSurface SurfaceOf(RenderTarget? target)
     {
         if (target == null) return _screen;
-        if (target.BackendData is not CpuSurface s) CreateRenderTarget(target);
+        // A target may be turned into a cube after it was created; its storage follows.
+        if (target.BackendData is CpuSurface s && s.IsCube == target.IsCube) return s;
+        target.BackendData = null;
+        CreateRenderTarget(target);
         return (CpuSurface)target.BackendData!;
     }
 
@@ -54,23 +63,30 @@ public sealed partial class SoftwareGraphicsBackend : IGraphicsBackend
             RenderCamera(camera, null, -1);
             return;
         }
-        var temp = new RenderTarget(ScreenWidth, ScreenHeight, 24);
-        temp.Create();
-        RenderCamera(camera, temp, -1);
+        var source = HookTarget(ref _hookSource, 24);
+        RenderCamera(camera, source, -1);
+        source.MarkChanged();
         // Each hook draws into the next one's source; the last draws to the screen.
         for (int i = 0; i < hooks.Count; i++)
         {
-            RenderTarget? dest = null;
-            if (i < hooks.Count - 1)
-            {
-                dest = new RenderTarget(ScreenWidth, ScreenHeight, 0);
-                dest.Create();
-            }
-            try { hooks[i].OnRenderImage(temp, dest); }
+            RenderTarget? dest = i < hooks.Count - 1 ? HookTarget(ref _hookSpare, 0) : null;
+            try { hooks[i].OnRenderImage(source, dest); }
             catch (Exception e) { Log.Error($"Exception in post-render hook: {e}"); }
-            temp.Destroy();
-            if (dest != null) temp = dest;
+            if (dest == null) break;
+            (_hookSource, _hookSpare) = (_hookSpare, _hookSource);
+            source = dest;
         }
+    }
+
+    private RenderTarget HookTarget(ref RenderTarget? kept, int depthBits)
+    {
+        if (kept == null || kept.IsDestroyed || kept.Width != ScreenWidth || kept.Height != ScreenHeight)
+        {
+            kept?.Destroy();
+            kept = new RenderTarget(ScreenWidth, ScreenHeight, depthBits) { Name = "PostRenderImage" };
+        }
+        kept.EnsureCreated();
+        return kept;
     }
 
     public void Blit(Texture source, RenderTarget? destination, Material? material) =>
@@ -81,18 +97,15 @@ public sealed partial class SoftwareGraphicsBackend : IGraphicsBackend
 
     public GpuReadbackRequest RequestReadback(RenderTarget source, TextureFormat format)
     {
-        var surface = SurfaceOf(source);
         // Copied now, delivered on the next poll, as a GPU would a frame later.
-        var tex = new Texture2D(surface.Width, surface.Height, format);
-        SoftwareBlit.ReadPixels(surface, new RectInt(0, 0, surface.Width, surface.Height), tex, 0, 0);
-        var bytes = tex.GetRawTextureData();
+        var bytes = SoftwareBlit.ReadAll(SurfaceOf(source), format);
         return new GpuReadbackRequest(() => bytes, 1);
     }
 
     public Texture2D CaptureScreen()
     {
         var tex = new Texture2D(ScreenWidth, ScreenHeight, TextureFormat.RGB24);
-        SoftwareBlit.ReadPixels(_screen, new RectInt(0, 0, ScreenWidth, ScreenHeight), tex, 0, 0);
+        tex.LoadRawTextureData(SoftwareBlit.ReadAll(_screen, TextureFormat.RGB24));
         return tex;
     }
 }

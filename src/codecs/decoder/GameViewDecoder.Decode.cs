@@ -1,0 +1,172 @@
+using System.Collections;
+using Engine;
+
+namespace Qelvo;
+
+public partial class GameViewDecoder
+{
+    public const string BrightnessProperty = "_Brightness";
+
+    /// <summary>Pictures this wide or narrower are taken for garbage.</summary>
+    public const int MinimumWidth = 8;
+
+    // An asynchronous result shorter than this is the empty result of a failed decode, or too small to show.
+    private const int MinimumPixelBytes = 9;
+
+    /// <summary>One completed frame: waits out the delay, decodes, restores brightness, publishes.</summary>
+    protected virtual IEnumerator DecodeCOR(byte[] payload, bool gzip, int colorReductionLevel)
+    {
+        // NaN or a negative delay would otherwise never come due, or come due at once.
+        yield return Wait.Seconds(DecoderDelay > 0f ? DecoderDelay : 0f);
+        ReadyToGetFrame = false;
+
+        byte[] jpeg = payload;
+        if (gzip && !GZip.TryDecompress(payload, out jpeg))
+        {
+            Log.Error($"GameViewDecoder {label}: gunzip failed: {GZip.LastError}");
+            ReadyToGetFrame = true;
+            yield break;
+        }
+
+        var wanted = Monochrome ? TextureFormat.R8 : TextureFormat.RGB24;
+        if (ReceivedImage != null && (ReceivedImage.IsDestroyed || ReceivedImage.Format != wanted))
+            DestroyReceivedImage();
+        ReceivedImage ??= new Texture2D(0, 0, wanted, mipChain: false);
+
+        if (FastMode && AsyncMode && Loom.numThreads < Loom.maxThreads)
+        {
+            var job = new JpegDecodeJob(jpeg, Monochrome ? TjPixelFormat.TJPF_GRAY : TjPixelFormat.TJPF_RGB);
+            Loom.RunAsync(job.Run);
+            while (job.IsPending)
+                yield return null;
+            if (job.Pixels.Length < MinimumPixelBytes)
+            {
+                if (job.Error.Length > 0)
+                    problemLog.Warning($"GameViewDecoder {label}: frame dropped, JPEG decode failed: {job.Error}");
+                ReadyToGetFrame = true;
+                yield break;
+            }
+            // Another decode may have replaced or destroyed the picture while this one ran.
+            var format = job.Format == TjPixelFormat.TJPF_GRAY ? TextureFormat.R8 : TextureFormat.RGB24;
+            if (ReceivedImage == null || ReceivedImage.IsDestroyed || ReceivedImage.Format != format
+                || ReceivedImage.Width != job.Width || ReceivedImage.Height != job.Height)
+            {
+                DestroyReceivedImage();
+                ReceivedImage = new Texture2D(job.Width, job.Height, format, mipChain: false);
+            }
+            if (!ReceivedImage.LoadRawTextureData(job.Pixels))
+            {
+                DropAfterLoadFailure("the decoded pixels do not fit the picture");
+                yield break;
+            }
+            ReceivedImage.Apply();
+        }
+        else if (FastMode)
+        {
+            if (!DecodeInto(jpeg, out string error))
+            {
+                DropAfterLoadFailure(error);
+                yield break;
+            }
+        }
+        else if (!ReceivedImage.LoadImage(jpeg))
+        {
+            DropAfterLoadFailure("the bytes are not a picture the image loader reads");
+            yield break;
+        }
+
+        var image = ReceivedImage;
+        if (image.Width <= MinimumWidth)
+        {
+            Log.Error("texture is smaller than 8 x 8, wrong data");
+            ReadyToGetFrame = true;
+            yield break;
+        }
+        if (image.FilterMode != DecodedFilterMode)
+            image.FilterMode = DecodedFilterMode;
+        if (image.WrapMode != DecodedWrapMode)
+            image.WrapMode = DecodedWrapMode;
+
+        _outputColorReductionLevel = colorReductionLevel;
+        if (colorReductionLevel > 0)
+            RestoreBrightness(image, colorReductionLevel);
+
+        Publish(ReceivedTexture);
+        ReadyToGetFrame = true;
+        yield return null;
+    }
+
+    /// <summary>libjpeg-turbo straight into the picture, remade when the JPEG's size differs.</summary>
+    private bool DecodeInto(byte[] jpeg, out string error)
+    {
+        error = string.Empty;
+        var image = ReceivedImage!;
+        if (!TurboJpeg.TryDecompressHeader(jpeg, out int width, out int height, out _))
+        {
+            error = TurboJpeg.LastError;
+            return false;
+        }
+        if (image.Width != width || image.Height != height)
+        {
+            var format = image.Format;
+            DestroyReceivedImage();
+            image = ReceivedImage = new Texture2D(width, height, format, mipChain: false);
+        }
+        var tjFormat = image.Format == TextureFormat.R8 ? TjPixelFormat.TJPF_GRAY : TjPixelFormat.TJPF_RGB;
+        if (!TurboJpeg.TryDecompress(jpeg, image.GetRawTextureData(), width, width * image.BytesPerPixel, height, tjFormat, bottomUp: true))
+        {
+            error = TurboJpeg.LastError;
+            return false;
+        }
+        image.Apply();
+        return true;
+    }
+
+    private void DropAfterLoadFailure(string reason)
+    {
+        problemLog.Warning($"GameViewDecoder {label}: frame dropped, JPEG decode failed: {reason}");
+        DestroyReceivedImage();
+        ReadyToGetFrame = true;
+    }
+
+    private void DestroyReceivedImage()
+    {
+        ReceivedImage?.Destroy();
+        ReceivedImage = null;
+    }
+
+    /// <summary>Draws the picture into the output target, brightened by 2^level.</summary>
+    protected virtual void RestoreBrightness(Texture2D image, int colorReductionLevel)
+    {
+        var wanted = Monochrome ? RenderTargetFormat.R8 : RenderTargetFormat.ARGB32;
+        // Remade on a size change too: drawing a new stream size into the old target would stretch the picture.
+        if (ReceivedRenderTarget != null && (ReceivedRenderTarget.IsDestroyed || ReceivedRenderTarget.Format != wanted
+            || ReceivedRenderTarget.Width != image.Width || ReceivedRenderTarget.Height != image.Height))
+        {
+            ReceivedRenderTarget.Destroy();
+            ReceivedRenderTarget = null;
+        }
+        if (ReceivedRenderTarget == null)
+        {
+            ReceivedRenderTarget = new RenderTarget(image.Width, image.Height, 0, wanted);
+            ReceivedRenderTarget.Create();
+        }
+        ReceivedRenderTarget.FilterMode = DecodedFilterMode;
+        ReceivedRenderTarget.WrapMode = DecodedWrapMode;
+        // Without an assigned material the picture is still restored, through one made for the purpose.
+        MatColorAdjustment ??= NewColorAdjustmentMaterial();
+        MatColorAdjustment?.SetFloat(BrightnessProperty, (float)Math.Pow(2.0, colorReductionLevel));
+        Graphics.Blit(image, ReceivedRenderTarget, MatColorAdjustment);
+    }
+
+    protected virtual void Publish(Texture? texture)
+    {
+        if (texture == null)
+            return;
+        if (TestQuad != null && !TestQuad.IsDestroyed && TestQuad.GetComponent<MeshRenderer>()?.Material is { } material)
+            material.MainTexture = texture;
+        if (TestImg != null && TestImg.IsAlive)
+            TestImg.Texture = texture;
+        OnReceivedTexture.Invoke(texture);
+    }
+}

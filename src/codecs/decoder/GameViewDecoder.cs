@@ -1,0 +1,109 @@
+using Engine;
+
+namespace Qelvo;
+
+/// <summary>
+/// Receiving side of the game view encoders: keeps the frame chunks carrying its own <see cref="label"/>, reassembles
+/// each frame, gunzips it when flagged, decodes the JPEG, restores the brightness the encoder took away, and publishes
+/// the picture through <see cref="OnReceivedTexture"/>. A second entry point cuts JPEG pictures out of a continuous
+/// MJPEG byte stream. Main thread only, except the JPEG decode in FastMode with AsyncMode.
+/// </summary>
+public partial class GameViewDecoder : Component
+{
+    // ---- settings ----
+
+    /// <summary>Stream label; chunks with another label are ignored.</summary>
+    public int label = 1001;
+
+    public bool FastMode;
+    public bool AsyncMode;
+
+    /// <summary>Seconds of game time between a frame's completion and its decoding.</summary>
+    public float DecoderDelay;
+
+    /// <summary>Decode into one 8-bit grey channel instead of 24-bit RGB.</summary>
+    public bool Monochrome;
+
+    public FilterMode DecodedFilterMode = FilterMode.Bilinear;
+    public WrapMode DecodedWrapMode = WrapMode.Clamp;
+    public Material? MatColorAdjustment;
+
+    /// <summary>When set, its renderer's material shows each decoded picture.</summary>
+    public SceneObject? TestQuad;
+
+    public RawImage? TestImg;
+    public TextureEvent OnReceivedTexture = new();
+
+    // ---- run-time state ----
+
+    /// <summary>No decode is between its start and its end; while clear, completed frames are not decoded.</summary>
+    protected internal bool ReadyToGetFrame = true;
+
+    protected internal float DecoderDelay_old;
+    protected internal Texture2D? ReceivedImage;
+    protected internal RenderTarget? ReceivedRenderTarget;
+
+    protected readonly FrameAssembler assembler = new();
+    protected readonly LogLimiter problemLog = new();
+
+    // Level of the picture last published; it decides which texture is the output.
+    private int _outputColorReductionLevel;
+
+    public GameViewDecoder() => MatColorAdjustment = NewColorAdjustmentMaterial();
+
+    /// <summary>Id of the frame being collected.</summary>
+    protected internal int dataID => assembler.dataID;
+
+    /// <summary>L of the frame being collected.</summary>
+    protected internal int dataLength => assembler.dataLength;
+
+    /// <summary>Data bytes received so far for the frame being collected.</summary>
+    protected internal int receivedLength => assembler.receivedLength;
+
+    /// <summary>The frame buffer of the frame being collected.</summary>
+    protected internal byte[] dataByte => assembler.dataByte;
+
+    /// <summary>Gzip flag of the last chunk received.</summary>
+    protected internal bool GZipMode => assembler.GZipMode;
+
+    /// <summary>Colour reduction level of the last chunk received (0 to 255).</summary>
+    protected internal int ColorReductionLevel => assembler.ColorReductionLevel;
+
+    /// <summary>The output picture: the CPU texture, or the brightness-restored target when the picture was colour-reduced.</summary>
+    public Texture? ReceivedTexture => _outputColorReductionLevel <= 0 ? ReceivedImage : ReceivedRenderTarget;
+
+    /// <summary>Editor reset: the settings' defaults and a material built from its shader.</summary>
+    public override void Reset()
+    {
+        label = 1001;
+        FastMode = false;
+        AsyncMode = false;
+        DecoderDelay = 0f;
+        Monochrome = false;
+        DecodedFilterMode = FilterMode.Bilinear;
+        DecodedWrapMode = WrapMode.Clamp;
+        TestQuad = null;
+        TestImg = null;
+        MatColorAdjustment = NewColorAdjustmentMaterial();
+    }
+
+    private static Material? NewColorAdjustmentMaterial()
+    {
+        var shader = Shader.Find(Shader.ColorAdjustment);
+        return shader == null ? null : new Material(shader);
+    }
+
+    protected override void OnStart()
+    {
+        // A material of its own, so that setting its brightness never changes a material shared with others.
+        if (MatColorAdjustment != null)
+            MatColorAdjustment = NewColorAdjustmentMaterial();
+        Application.RunInBackground = true;
+    }
+
+    protected override void OnDisable()
+    {
+        StopAllRoutines();
+        ReadyToGetFrame = true;
+    }
+}

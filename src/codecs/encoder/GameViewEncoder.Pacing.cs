@@ -1,0 +1,75 @@
+using System.Collections;
+using Engine;
+
+namespace Qelvo;
+
+public partial class GameViewEncoder
+{
+    /// <summary>Real time after application start during which enabling the component starts nothing.</summary>
+    public const float StartupGraceSeconds = 3f;
+
+    private Routine? _sender;
+
+    /// <summary>Runs on every enable after the first run.</summary>
+    protected virtual void StartAll()
+    {
+        if (Time.RealtimeSinceStartup < StartupGraceSeconds)
+            return;
+        stop = false;
+        StartSender();
+        NeedUpdateTexture = false;
+        EncodingTexture = false;
+    }
+
+    /// <summary>On disable, destroy and quit: whatever is under way is abandoned and its frame lost.</summary>
+    protected virtual void StopAll()
+    {
+        stop = true;
+        StopAllRoutines();
+        _sender = null;
+        chunkQueue.Reset();
+    }
+
+    /// <summary>Starts the pacing routine unless one is already running.</summary>
+    protected void StartSender()
+    {
+        if (_sender is { IsFinished: false })
+            return;
+        _sender = StartRoutine(SenderCOR());
+    }
+
+    /// <summary>
+    /// Requests fall on frame boundaries and never closer than <see cref="interval"/>; a request met by a busy
+    /// encoder is lost with its time slot, and lost time is not made up.
+    /// </summary>
+    protected virtual IEnumerator SenderCOR()
+    {
+        StartRoutine(InvokeEventsCheckerCOR());
+        while (true)
+        {
+            if (stop)
+                yield break;
+            double now = Time.RealtimeSinceStartupAsDouble;
+            if (now > next && StreamFPS > 0f)
+            {
+                interval = 1.0 / StreamFPS;
+                next = now + interval;
+                RequestTextureUpdate();
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Hands every queued chunk to the event once per frame, so that all chunks of a frame go out in one tick.</summary>
+    protected virtual IEnumerator InvokeEventsCheckerCOR()
+    {
+        yield return null;
+        while (true)
+        {
+            chunkQueue.Flush(OnDataByteReadyEvent);
+            if (stop)
+                yield break;
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using System.Text;
+using Rl = Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Keyboard, mouse and first touch from Raylib. Engine <see cref="Key"/> values are Raylib's
+/// (GLFW's) key codes. Typed characters and the wheel are taken once per frame, when the host
+/// calls <see cref="BeginFrame"/>, so every reader in a frame sees the same.
+/// </summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    // Desktop Raylib reports the mouse through its touch calls too, buttons mixed; only a
+    // touch platform's touches are taken as touches.
+    private static readonly bool TouchPlatform = OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+
+    private readonly StringBuilder _typed = new();
+    private bool _touching;
+    private bool _wasTouching;
+    private Vector2 _touchPosition;
+
+    public Vector2 MousePosition { get; private set; }
+
+    public float MouseWheel { get; private set; }
+
+    public string InputString { get; private set; } = string.Empty;
+
+    public bool AnyKey
+    {
+        get
+        {
+            if (_touching) return true;
+            for (int b = 0; b < 3; b++)
+                if (Rl.Raylib.IsMouseButtonDown((Rl.MouseButton)b)) return true;
+            foreach (var k in AllKeys)
+                if (Rl.Raylib.IsKeyDown((Rl.KeyboardKey)k)) return true;
+            return false;
+        }
+    }
+
+    public void BeginFrame()
+    {
+        _typed.Clear();
+        // Raylib queues typed characters; each read takes one, 0 when none is left.
+        for (int guard = 0; guard < 256; guard++)
+        {
+            int c = Rl.Raylib.GetCharPressed();
+            if (c <= 0) break;
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        }
+        InputString = _typed.ToString();
+        MouseWheel = Rl.Raylib.GetMouseWheelMove();
+        _wasTouching = _touching;
+        _touching = TouchPlatform && Rl.Raylib.GetTouchPointCount() > 0;
+        if (_touching) _touchPosition = Rl.Raylib.GetTouchPosition(0);
+        MousePosition = _touching ? _touchPosition : Rl.Raylib.GetMousePosition();
+    }
+
+    public bool GetKey(Key key) => key != Key.None && Rl.Raylib.IsKeyDown((Rl.KeyboardKey)key);
+
+    public bool GetKeyDown(Key key) => key != Key.None && Rl.Raylib.IsKeyPressed((Rl.KeyboardKey)key);
+
+    public bool GetKeyUp(Key key) => key != Key.None && Rl.Raylib.IsKeyReleased((Rl.KeyboardKey)key);
+
+    // The first touch is the left button (where Raylib maps it already, the two agree).
+    public bool GetMouseButton(MouseButton b) =>
+        Rl.Raylib.IsMouseButtonDown(ToRaylib(b)) || (b == MouseButton.Left && _touching);
+
+    public bool GetMouseButtonDown(MouseButton b) =>
+        Rl.Raylib.IsMouseButtonPressed(ToRaylib(b)) || (b == MouseButton.Left && _touching && !_wasTouching);
+
+    public bool GetMouseButtonUp(MouseButton b) =>
+        Rl.Raylib.IsMouseButtonReleased(ToRaylib(b)) || (b == MouseButton.Left && !_touching && _wasTouching);
+
+    private static Rl.MouseButton ToRaylib(MouseButton b) => b switch
+    {
+        MouseButton.Right => Rl.MouseButton.Right,
+        MouseButton.Middle => Rl.MouseButton.Middle,
+        _ => Rl.MouseButton.Left,
+    };
+}

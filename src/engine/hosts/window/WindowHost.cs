@@ -1,0 +1,199 @@
+using Rl = Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Runs scenes in a desktop window through Raylib: GPU rendering, keyboard and mouse, real time
+/// (or a manual clock for tests). Each frame moves the clock, reads input, runs the scene
+/// (whose render step draws the cameras in ascending depth and then the UI overlay) and shows
+/// the screen. Raylib has one window per process, so one host is open at a time; it must be
+/// made, stepped and disposed on one thread, which becomes the main thread.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static WindowHost? _open;
+
+    private readonly RaylibGraphicsBackend _graphics;
+    private readonly RaylibInputSource _input;
+    private readonly UiPainter _ui;
+    private double _lastRealtime;
+    private bool _closed;
+
+    /// <summary>Opens the window and makes a fresh scene current; throws when no window can be opened.</summary>
+    public WindowHost(WindowOptions? options = null)
+    {
+        Options = options ?? new WindowOptions();
+        if (_open != null) throw new InvalidOperationException("A window host is already open; dispose it before opening another.");
+
+        EngineState.ResetAll();
+        MainThread.Claim();
+        if (Options.ManualTime)
+        {
+            Clock = new ManualClock();
+            Time.Clock = Clock;
+        }
+        else
+        {
+            Time.Clock = new RealClock();
+        }
+
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (Options.Hidden) flags |= Rl.ConfigFlags.HiddenWindow;
+        else if (Options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title ?? string.Empty);
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            Log.Error("Window host: no window could be opened (is there a display?)");
+            throw new InvalidOperationException("No window could be opened.");
+        }
+        // Escape belongs to the application, not to Raylib's close shortcut.
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        int refresh = Rl.Raylib.GetMonitorRefreshRate(Rl.Raylib.GetCurrentMonitor());
+        TargetFps = Options.TargetFps > 0 ? Options.TargetFps : refresh > 0 ? refresh : 60;
+
+        try
+        {
+            _graphics = new RaylibGraphicsBackend();
+        }
+        catch
+        {
+            Rl.Raylib.CloseWindow();
+            throw;
+        }
+        Graphics.Backend = _graphics;
+        _input = new RaylibInputSource();
+        Engine.Input.Source = _input;
+        _ui = new UiPainter(_graphics, Options.FontPath);
+        Scene = new Scene(Options.SceneName);
+        Scene.Current = Scene;
+        Scene.Render = RenderFrame;
+        Application.QuitHandler = code => { QuitRequested = true; ExitCode = code; };
+        _lastRealtime = Time.RealtimeSinceStartupAsDouble;
+        _open = this;
+    }
+
+    public WindowOptions Options { get; }
+
+    /// <summary>The manual clock, when the host runs on one.</summary>
+    public ManualClock? Clock { get; }
+
+    public Scene Scene { get; }
+
+    public RaylibGraphicsBackend Backend => _graphics;
+
+    public RaylibInputSource Input => _input;
+
+    /// <summary>The frame rate <see cref="Run"/> paces to.</summary>
+    public int TargetFps { get; }
+
+    /// <summary>Application.Quit was called or the window was closed; the loop ends after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    public bool IsOpen => !_closed;
+
+    /// <summary>Runs one frame; under the manual clock, time first moves by <paramref name="deltaSeconds"/>, otherwise by the real time since the last frame.</summary>
+    public void Step(float deltaSeconds = 1f / 60f)
+    {
+        if (_closed) return;
+        float dt;
+        if (Clock != null)
+        {
+            Clock.Advance(Math.Max(0f, deltaSeconds));
+            dt = Math.Max(0f, deltaSeconds);
+        }
+        else
+        {
+            dt = (float)(Time.RealtimeSinceStartupAsDouble - _lastRealtime);
+        }
+        _lastRealtime = Time.RealtimeSinceStartupAsDouble;
+        FrameTiming.BeginFrame(dt);
+        _input.BeginFrame();
+        _graphics.BeginFrame();
+        Rl.Raylib.BeginDrawing();
+        Scene.RunFrame();
+        _graphics.PresentToWindow();
+        // Swaps, polls the window's events and, inside Run, waits out the rest of the frame.
+        Rl.Raylib.EndDrawing();
+        if (Rl.Raylib.WindowShouldClose() && !QuitRequested) Application.Quit();
+    }
+
+    public void Step(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !_closed; i++) Step(deltaSeconds);
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget is spent; true when it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames, float deltaSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames && !_closed; i++)
+        {
+            if (condition()) return true;
+            Step(deltaSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames at <see cref="TargetFps"/> until quit is asked, the window closes or the token fires; then shuts down.</summary>
+    public void Run(CancellationToken token = default)
+    {
+        if (_closed) return;
+        Rl.Raylib.SetTargetFPS(TargetFps);
+        try
+        {
+            while (!QuitRequested && !_closed && !token.IsCancellationRequested) Step(1f / TargetFps);
+        }
+        finally
+        {
+            Rl.Raylib.SetTargetFPS(0);
+            Dispose();
+        }
+    }
+
+    private void RenderFrame()
+    {
+        // A frame starts black, so an overlay without a screen camera leaves no trails.
+        _graphics.ClearScreenSurface();
+        foreach (var cam in Camera.AllEnabled)
+        {
+            try
+            {
+                if (cam.TargetTexture != null)
+                {
+                    cam.TargetTexture.EnsureCreated();
+                    _graphics.RenderCamera(cam, cam.TargetTexture, -1);
+                    cam.TargetTexture.MarkChanged();
+                }
+                else
+                {
+                    _graphics.RenderCameraToScreenWithHooks(cam);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Rendering camera {cam} failed: {e}");
+            }
+        }
+        _ui.Paint(Scene);
+    }
+
+    /// <summary>Quits the scene, saves the preferences and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        try { Scene.Quit(); }
+        catch (Exception e) { Log.Error($"Exception while quitting the scene: {e}"); }
+        Preferences.Save();
+        _ui.Dispose();
+        _graphics.Dispose();
+        if (ReferenceEquals(Graphics.Backend, _graphics)) Graphics.Backend = new NullGraphicsBackend();
+        if (ReferenceEquals(Engine.Input.Source, _input)) Engine.Input.Source = new TestInput();
+        if (Scene.Current == Scene) Scene.Current = new Scene("Default");
+        Rl.Raylib.CloseWindow();
+        _open = null;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Engine;
+
+/// <summary>How the window host opens its window and keeps time.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Orvane";
+
+    /// <summary>Frames per second <see cref="WindowHost.Run"/> aims at; 0 or less: the display's refresh rate (60 when unknown).</summary>
+    public int TargetFps { get; init; }
+
+    /// <summary>Opens no visible window (tests; frames still render into the screen surface).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Waits for the display's vertical blank where the driver offers it (never for a hidden window).</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>A manual clock (tests) instead of real time: <see cref="WindowHost.Step(float)"/> moves it.</summary>
+    public bool ManualTime { get; init; }
+
+    /// <summary>The TrueType font of labels; none: DejaVu Sans from fonts-dejavu-core.</summary>
+    public string? FontPath { get; init; }
+
+    public string SceneName { get; init; } = "Main";
+}

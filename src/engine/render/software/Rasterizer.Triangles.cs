@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Engine;
+
+internal static partial class Rasterizer
+{
+    // Clip-space outcodes. The first six are the view volume (a triangle outside one of them
+    // all at once is dropped); the last five are the planes a triangle is actually cut by.
+    private const int OutNear = 1, OutFar = 2, OutLeft = 4, OutRight = 8, OutBottom = 16, OutTop = 32;
+    private const int OutGuardLeft = 64, OutGuardRight = 128, OutGuardBottom = 256, OutGuardTop = 512, OutBehind = 1024;
+    private const int OutInvalid = 2048;
+    private const int ViewVolume = OutNear | OutFar | OutLeft | OutRight | OutBottom | OutTop;
+    private const int MustClip = OutNear | OutGuardLeft | OutGuardRight | OutGuardBottom | OutGuardTop | OutBehind;
+
+    /// <summary>
+    /// Triangles are cut only where they leave this many half-widths of the view: within it the
+    /// fixed-point edge products stay far inside 64 bits and nothing has to be cut at the sides.
+    /// </summary>
+    private const float GuardBand = 8f;
+
+    private const float MinW = 1e-5f;
+
+    /// <summary>Sub-pixel precision of triangle corners: 8 bits.</summary>
+    private const int SubPixel = 256;
+
+    private static int OutCode(Vector4 v)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z) || !float.IsFinite(v.W)) return OutInvalid;
+        int code = 0;
+        if (v.Z < 0f) code |= OutNear;
+        if (v.Z > v.W) code |= OutFar;
+        if (v.X < -v.W) code |= OutLeft;
+        if (v.X > v.W) code |= OutRight;
+        if (v.Y < -v.W) code |= OutBottom;
+        if (v.Y > v.W) code |= OutTop;
+        float g = GuardBand * v.W;
+        if (v.X < -g) code |= OutGuardLeft;
+        if (v.X > g) code |= OutGuardRight;
+        if (v.Y < -g) code |= OutGuardBottom;
+        if (v.Y > g) code |= OutGuardTop;
+        if (v.W < MinW) code |= OutBehind;
+        return code;
+    }
+
+    private static void DrawTriangles(Mesh mesh, Vector4[] clip, Vector3[] world, in Shading shading, ref Target t)
+    {
+        var indices = mesh.Indices;
+        int nv = mesh.Vertices.Length;
+        bool indexed = indices.Length > 0;
+        int count = indexed ? indices.Length : nv;
+        Span<Vector4> polygon = stackalloc Vector4[16];
+        Span<Vector4> scratch = stackalloc Vector4[16];
+        for (int k = 0; k + 2 < count; k += 3)
+        {
+            int i0 = indexed ? indices[k] : k, i1 = indexed ? indices[k + 1] : k + 1, i2 = indexed ? indices[k + 2] : k + 2;
+            if ((uint)i0 >= (uint)nv || (uint)i1 >= (uint)nv || (uint)i2 >= (uint)nv) continue;
+            Vector4 a = clip[i0], b = clip[i1], c = clip[i2];
+            int o0 = OutCode(a), o1 = OutCode(b), o2 = OutCode(c);
+            if ((o0 & o1 & o2 & ViewVolume) != 0 || ((o0 | o1 | o2) & OutInvalid) != 0) continue;
+
+            var normal = Vector3.Cross(world[i1] - world[i0], world[i2] - world[i0]);
+            float len = normal.Length();
+            if (!(len > 0f)) continue; // degenerate (or not finite)
+            normal /= len;
+            // Lit from whichever side faces the camera, since nothing is culled.
+            var toViewer = t.Orthographic ? -t.ViewForward : t.Eye - world[i0];
+            if (Vector3.Dot(normal, toViewer) < 0f) normal = -normal;
+            uint color = ShadeFlat(mesh, in shading, i0, i1, i2, normal, t.Grey);
+
+            if (((o0 | o1 | o2) & MustClip) == 0)
+            {
+                FillTriangle(ref t, a, b, c, color);
+                continue;
+            }
+            polygon[0] = a; polygon[1] = b; polygon[2] = c;
+            int n = ClipPolygon(polygon, scratch, 3, o0 | o1 | o2);
+            for (int j = 1; j + 1 < n; j++) FillTriangle(ref t, polygon[0], polygon[j], polygon[j + 1], color);
+        }
+    }
+
+    /// <summary>Cuts a convex polygon (in <paramref name="poly"/>) by the planes its outcodes name; the result is in <paramref name="poly"/>.</summary>
+    private static int ClipPolygon(Span<Vector4> poly, Span<Vector4> scratch, int n, int codes)
+    {
+        if ((codes & OutBehind) != 0) n = ClipPlane(poly, scratch, n, new Vector4(0, 0, 0, 1), -MinW);
+        if ((codes & OutNear) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(0, 0, 1, 0), 0f);
+        if ((codes & OutGuardLeft) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(1, 0, 0, GuardBand), 0f);
+        if ((codes & OutGuardRight) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(-1, 0, 0, GuardBand), 0f);
+        if ((codes & OutGuardBottom) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(0, 1, 0, GuardBand), 0f);
+        if ((codes & OutGuardTop) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(0, -1, 0, GuardBand), 0f);
+        return n;
+    }
+
+    /// <summary>Keeps the part of the polygon where dot(plane, v) + offset is not negative.</summary>
+    private static int ClipPlane(Span<Vector4> poly, Span<Vector4> scratch, int n, Vector4 plane, float offset)
+    {
+        int m = 0;
+        var prev = poly[n - 1];
+        float dPrev = Vector4.Dot(plane, prev) + offset;
+        for (int i = 0; i < n; i++)
+        {
+            var cur = poly[i];
+            float d = Vector4.Dot(plane, cur) + offset;
+            if ((d >= 0f) != (dPrev >= 0f) && m < scratch.Length)
+                scratch[m++] = Vector4.Lerp(prev, cur, dPrev / (dPrev - d));
+            if (d >= 0f && m < scratch.Length) scratch[m++] = cur;
+            prev = cur;
+            dPrev = d;
+        }
+        scratch[..m].CopyTo(poly);
+        return m;
+    }
+
+    /// <summary>
+    /// Fills one triangle given in clip space (in front of the camera, inside the guard band):
+    /// fixed-point edge functions with the top-left rule, so triangles sharing an edge cover each
+    /// pixel on it once; depth (z / w, 0 near .. 1 far) interpolated across the screen.
+    /// </summary>
+    private static void FillTriangle(ref Target t, Vector4 a, Vector4 b, Vector4 c, uint color)
+    {
+        float sxScale = t.Width * 0.5f, syScale = t.Height * 0.5f;
+        float iwa = 1f / a.W, iwb = 1f / b.W, iwc = 1f / c.W;
+        float ax = (a.X * iwa + 1f) * sxScale, ay = (a.Y * iwa + 1f) * syScale, az = a.Z * iwa;
+        float bx = (b.X * iwb + 1f) * sxScale, by = (b.Y * iwb + 1f) * syScale, bz = b.Z * iwb;
+        float cx = (c.X * iwc + 1f) * sxScale, cy = (c.Y * iwc + 1f) * syScale, cz = c.Z * iwc;
+
+        long x0 = (long)MathF.Round(ax * SubPixel), y0 = (long)MathF.Round(ay * SubPixel);
+        long x1 = (long)MathF.Round(bx * SubPixel), y1 = (long)MathF.Round(by * SubPixel);
+        long x2 = (long)MathF.Round(cx * SubPixel), y2 = (long)MathF.Round(cy * SubPixel);
+        long area = (x1 - x0) * (y2 - y0) - (y1 - y0) * (x2 - x0);
+        if (area == 0) return;
+        if (area < 0)
+        {
+            (x1, x2) = (x2, x1); (y1, y2) = (y2, y1); (bz, cz) = (cz, bz);
+        }
+
+        // Pixels whose centres (x + 0.5, y + 0.5) the corners' box holds.
+        const long Half = SubPixel / 2;
+        int minX = (int)Math.Max(0, CeilDiv(Math.Min(x0, Math.Min(x1, x2)) - Half, SubPixel));
+        int maxX = (int)Math.Min(t.Width - 1, FloorDiv(Math.Max(x0, Math.Max(x1, x2)) - Half, SubPixel));
+        int minY = (int)Math.Max(0, CeilDiv(Math.Min(y0, Math.Min(y1, y2)) - Half, SubPixel));
+        int maxY = (int)Math.Min(t.Height - 1, FloorDiv(Math.Max(y0, Math.Max(y1, y2)) - Half, SubPixel));
+        if (minX > maxX || minY > maxY) return;
+
+        // Edge a->b: E(P) = dx * (P.y - a.y) - dy * (P.x - a.x), not negative inside a
+        // counter-clockwise triangle. Along a row, E(x) = C + A * x for pixel column x.
+        var e0 = new Edge(x1, y1, x2, y2, minY);
+        var e1 = new Edge(x2, y2, x0, y0, minY);
+        var e2 = new Edge(x0, y0, x1, y1, minY);
+
+        // Depth plane over pixel coordinates, from the fixed-point corners for agreement with coverage.
+        float fx0 = x0 / (float)SubPixel, fy0 = y0 / (float)SubPixel;
+        float fx1 = x1 / (float)SubPixel - fx0, fy1 = y1 / (float)SubPixel - fy0;
+        float fx2 = x2 / (float)SubPixel - fx0, fy2 = y2 / (float)SubPixel - fy0;
+        float det = fx1 * fy2 - fy1 * fx2;
+        float dz1 = bz - az, dz2 = cz - az;
+        float dzdx = (dz1 * fy2 - dz2 * fy1) / det;
+        float dzdy = (dz2 * fx1 - dz1 * fx2) / det;
+
+        var colorBuf = t.Color;
+        var depthBuf = t.Depth;
+        int width = t.Width;
+        for (int y = minY; y <= maxY; y++)
+        {
+            long lo = minX, hi = maxX;
+            e0.Span(ref lo, ref hi);
+            e1.Span(ref lo, ref hi);
+            e2.Span(ref lo, ref hi);
+            e0.NextRow(); e1.NextRow(); e2.NextRow();
+            if (lo > hi) continue;
+            int start = (int)lo, len = (int)(hi - lo) + 1;
+            float z = az + dzdx * (start + 0.5f - fx0) + dzdy * (y + 0.5f - fy0);
+            var depthRow = depthBuf.Slice(y * width + start, len);
+            var colorRow = colorBuf.Slice(y * width + start, len);
+            for (int i = 0; i < depthRow.Length; i++, z += dzdx)
+            {
+                if (z < depthRow[i])
+                {
+                    depthRow[i] = z;
+                    colorRow[i] = color;
+                }
+            }
+        }
+    }
+
+    private struct Edge
+    {
+        private readonly long _a;
+        private readonly long _rowStep;
+        private long _c;
+
+        public Edge(long ax, long ay, long bx, long by, int firstRow)
+        {
+            long dx = bx - ax, dy = by - ay;
+            // Top-left rule (y up, counter-clockwise): left edges run downwards, top edges leftwards.
+            bool topLeft = dy < 0 || (dy == 0 && dx < 0);
+            long py = (long)firstRow * SubPixel + SubPixel / 2;
+            _a = -dy * SubPixel;
+            _rowStep = dx * SubPixel;
+            _c = dx * (py - ay) - dy * (SubPixel / 2 - ax) - (topLeft ? 0 : 1);
+        }
+
+        /// <summary>Narrows [lo, hi] to the columns of this row on the inner side of the edge.</summary>
+        public readonly void Span(ref long lo, ref long hi)
+        {
+            if (_a > 0) lo = Math.Max(lo, CeilDiv(-_c, _a));
+            else if (_a < 0) hi = Math.Min(hi, FloorDiv(_c, -_a));
+            else if (_c < 0) hi = lo - 1;
+        }
+
+        public void NextRow() => _c += _rowStep;
+    }
+
+    private static long FloorDiv(long a, long b)
+    {
+        long q = a / b;
+        return (a % b != 0 && (a < 0) != (b < 0)) ? q - 1 : q;
+    }
+
+    private static long CeilDiv(long a, long b)
+    {
+        long q = a / b;
+        return (a % b != 0 && (a < 0) == (b < 0)) ? q + 1 : q;
+    }
+}

@@ -1,0 +1,2 @@
+/// <summary>A list-changed notice without arguments.</summary>
+public delegate void ListChangeEvent();

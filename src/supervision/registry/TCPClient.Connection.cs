@@ -1,0 +1,105 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Qelvo;
+
+namespace Orvane.Supervisor;
+
+public sealed partial class TCPClient
+{
+    /// <summary>A chatty or hostile service could flood the log; beyond this many lines a second the rest is counted.</summary>
+    public const int MaxLoggedChunksPerSecond = 20;
+
+    // Used by the connection worker only.
+    private int _logWindowStart;
+    private int _loggedInWindow;
+    private int _suppressedChunks;
+    private long _suppressedBytes;
+
+    private void ConnectionWorker(string ip, int port, CancellationToken token)
+    {
+        // Only literal addresses: a name would be looked up on the network.
+        if (!IPAddress.TryParse(ip, out var address))
+        {
+            Log.Warning("TCPClient : not an IP address: " + LogText.Sanitize(ip));
+            return;
+        }
+        var client = new TcpClient(address.AddressFamily);
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+            timeout.CancelAfter(ConnectTimeoutMilliseconds);
+            client.ConnectAsync(address, port, timeout.Token).AsTask().GetAwaiter().GetResult();
+            client.NoDelay = true;
+            client.SendTimeout = SendTimeoutMilliseconds;
+        }
+        catch (Exception)
+        {
+            // A refused or unanswered connection is silent: the device stays registered, not connected.
+            client.Dispose();
+            return;
+        }
+
+        NetworkStream stream;
+        lock (_gate)
+        {
+            if (_destroyed)
+            {
+                client.Dispose();
+                return;
+            }
+            stream = client.GetStream();
+            _socketConnection = client;
+        }
+        Loom.QueueOnMainThread(RaiseOpened);
+
+        var buffer = new byte[ReadChunkSize];
+        try
+        {
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) LogServerMessage(buffer.AsSpan(0, n));
+        }
+        catch (Exception)
+        {
+            // Reset by the service, or closed by Send or OnDestroy: the connection has ended either way.
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (_socketConnection == client) _socketConnection = null;
+            }
+            FlushSuppressed();
+            stream.Dispose();
+            client.Dispose();
+            Loom.QueueOnMainThread(RaiseClosed);
+        }
+    }
+
+    private void LogServerMessage(ReadOnlySpan<byte> chunk)
+    {
+        int now = Engine.Time.TickCount;
+        if (unchecked(now - _logWindowStart) >= 1000)
+        {
+            FlushSuppressed();
+            _logWindowStart = now;
+            _loggedInWindow = 0;
+        }
+        if (_loggedInWindow >= MaxLoggedChunksPerSecond)
+        {
+            _suppressedChunks++;
+            _suppressedBytes += chunk.Length;
+            return;
+        }
+        _loggedInWindow++;
+        Log.Info("server message received as: " + LogText.Sanitize(AsciiText.GetString(chunk), ReadChunkSize));
+    }
+
+    private void FlushSuppressed()
+    {
+        if (_suppressedChunks == 0) return;
+        Log.Info($"server messages from {m_IP}: {_suppressedChunks} more ({_suppressedBytes} bytes) not shown");
+        _suppressedChunks = 0;
+        _suppressedBytes = 0;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Engine;
+using Qelvo;
+
+namespace Orvane.Supervisor;
+
+/// <summary>
+/// Receives the announcements of the device supervision services and answers each one. A worker
+/// binds a socket for one datagram per cycle; what it learns is handed to the main thread.
+/// </summary>
+public sealed partial class UDPListener : Component
+{
+    public enum NetworkType
+    {
+        Server = 0,
+        Client = 1,
+    }
+
+    public const float StartDelaySeconds = 2.5f;
+
+    public const string DuplicateConsoleMessage = "A supervisor is already running on the network";
+
+    /// <summary>Longer announcements are cut: a name is for a tile label, not a payload.</summary>
+    public const int MaxDeviceNameLength = 256;
+
+    /// <summary>Only <see cref="NetworkType.Server"/> does anything.</summary>
+    public NetworkType NT = NetworkType.Server;
+
+    public int port = SupervisionPorts.Announcement;
+
+    /// <summary>Pause in milliseconds between two receive cycles.</summary>
+    public int frequency = 100;
+
+    public string ServerIP = "0,0,0,0";
+
+    public string ClientIP = "0,0,0,0";
+
+    public string? ServerStr;
+
+    /// <summary>Raised on the main thread once per announcement with IP + ";" + device name.</summary>
+    public StringEvent GetClientIP_Event = new();
+
+    /// <summary>One-shot replies waiting for a device IP; the receive loop takes them.</summary>
+    public readonly ConcurrentDictionary<string, string> m_SupervisorClientCommand = new(StringComparer.Ordinal);
+
+    /// <summary>When set, the start routine ends without listening.</summary>
+    public bool UseAsyncServer;
+
+    public bool ShowLog = true;
+
+    /// <summary>Stop request for the receive loop; written by the main thread and by the loop itself.</summary>
+    public volatile bool stop;
+
+    private readonly SocketLoop _loop = new();
+    private Routine? _startRoutine;
+    private bool _hasStarted;
+
+    /// <summary>The socket of the current receive cycle, or null.</summary>
+    public Socket? Server => _loop.Socket;
+
+    public static string LocalIPAddress() => LocalAddress.Find();
+
+    protected override void OnStart()
+    {
+        _hasStarted = true;
+        StartAll();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_hasStarted) StartAll();
+    }
+
+    protected override void OnTick()
+    {
+        if (Input.GetKeyDown(Key.Q)) StopAll();
+    }
+
+    protected override void OnDisable() => StopAll();
+
+    protected override void OnDestroy()
+    {
+        stop = true;
+        StopAll();
+    }
+
+    protected override void OnApplicationQuit() => StopAll();
+
+    public void StartAll()
+    {
+        stop = false;
+        if (NT != NetworkType.Server) return;
+        ServerIP = LocalIPAddress();
+        StartServerRoutine();
+    }
+
+    public void StopAll()
+    {
+        stop = true;
+        if (_startRoutine != null)
+        {
+            StopRoutine(_startRoutine);
+            _startRoutine = null;
+        }
+        var closeError = _loop.Stop();
+        if (closeError != null) Log.Warning(closeError);
+    }
+
+    /// <summary>Starts the start routine again without resetting the flags first.</summary>
+    public void Action_StartServer() => StartServerRoutine();
+
+    /// <summary>Queues a one-shot reply for the next announcement of this IP, instead of "NONE".</summary>
+    public void SetOneShotReply(string ip, string reply) => m_SupervisorClientCommand[ip] = reply;
+
+    public void DebugLog(string text)
+    {
+        if (ShowLog) Log.Info(text);
+    }
+
+    private void StartServerRoutine()
+    {
+        if (_startRoutine != null) StopRoutine(_startRoutine);
+        _startRoutine = StartRoutine(StartServer());
+    }
+
+    private IEnumerator StartServer()
+    {
+        stop = false;
+        yield return Wait.Seconds(StartDelaySeconds);
+        if (UseAsyncServer)
+        {
+            DebugLog("UDPListener : asynchronous receive is not offered, nothing listens on port " + port);
+            yield break;
+        }
+        while (Loom.numThreads >= Loom.maxThreads) yield return null;
+        _startRoutine = null;
+        var run = _loop.NewRun();
+        var listenPort = port;
+        Loom.RunAsync(() => ReceiveLoop(run, listenPort));
+    }
+
+    private void OnAnnouncement(string ip, string deviceName)
+    {
+        if (!IsAlive) return;
+        ClientIP = ip;
+        GetClientIP_Event.Invoke(ip + ";" + deviceName);
+        ServerStr = "from client " + ip + " : " + deviceName;
+    }
+}

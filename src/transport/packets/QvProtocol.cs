@@ -1,0 +1,7 @@
+namespace Qelvo;
+
+public enum QvProtocol
+{
+    UDP = 0,
+    TCP = 1,
+}

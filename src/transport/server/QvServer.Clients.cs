@@ -1,0 +1,96 @@
+using Engine;
+
+namespace Qelvo;
+
+public sealed partial class QvServer
+{
+    private const int SilenceTimeoutMs = 3000;
+
+    // The client table: both lists change together, always under this lock.
+    private readonly object _clientsLock = new();
+    private readonly List<ConnectedClient> ConnectedClientsList = new();
+    private readonly List<string> ConnectedIPsList = new();
+
+    /// <summary>A copy of the client table, in admission order.</summary>
+    public List<ConnectedClient> ConnectedClients
+    {
+        get { lock (_clientsLock) return new List<ConnectedClient>(ConnectedClientsList); }
+    }
+
+    /// <summary>A copy of the clients' addresses, at the same indices as <see cref="ConnectedClients"/>.</summary>
+    public List<string> ConnectedIPs
+    {
+        get { lock (_clientsLock) return new List<string>(ConnectedIPsList); }
+    }
+
+    public bool IsClientConnected(string? ip)
+    {
+        if (ip == null) return false;
+        lock (_clientsLock) return ConnectedIPsList.Contains(ip);
+    }
+
+    /// <summary>
+    /// Called for every datagram the listener takes: a close drops a known client, a handshake
+    /// admits an unknown one, anything else from a known address refreshes its liveness.
+    /// </summary>
+    public void Action_CheckClientStatus(string _ip, bool _handshakeSignal, bool _closeSignal)
+    {
+        if (string.IsNullOrEmpty(_ip)) return;
+        ConnectedClient? admitted = null, closed = null;
+        lock (_clientsLock)
+        {
+            bool found = false;
+            for (int i = 0; i < ConnectedClientsList.Count; i++)
+            {
+                var c = ConnectedClientsList[i];
+                if (c.IP != _ip) continue;
+                found = true;
+                if (_closeSignal)
+                {
+                    closed = c;
+                    ConnectedClientsList.RemoveAt(i);
+                    ConnectedIPsList.RemoveAt(i);
+                    _appendQueueDisconnectedClient.Enqueue(_ip);
+                }
+                else
+                {
+                    c.LastSeenTimeMS = Engine.Time.TickCount;
+                }
+                break;
+            }
+            if (!found && _handshakeSignal)
+            {
+                admitted = new ConnectedClient(_ip, ClientListenPort, Engine.Time.TickCount, DebugLog);
+                ConnectedClientsList.Add(admitted);
+                ConnectedIPsList.Add(_ip);
+                _appendQueueConnectedClient.Enqueue(_ip);
+            }
+        }
+        closed?.Close();
+        admitted?.SendHandShaking();
+    }
+
+    /// <summary>Drops every client silent for 3000 ms or more, newest first, and takes a snapshot of the rest for sending.</summary>
+    private void DropSilentClients(int now, List<ConnectedClient> snapshot)
+    {
+        List<ConnectedClient>? dropped = null;
+        lock (_clientsLock)
+        {
+            _connectionCount = ConnectedClientsList.Count;
+            for (int i = ConnectedClientsList.Count - 1; i >= 0; i--)
+            {
+                var c = ConnectedClientsList[i];
+                if (QvTicks.Elapsed(now, c.LastSeenTimeMS) < SilenceTimeoutMs) continue;
+                ConnectedClientsList.RemoveAt(i);
+                ConnectedIPsList.RemoveAt(i);
+                _appendQueueDisconnectedClient.Enqueue(c.IP);
+                (dropped ??= new List<ConnectedClient>()).Add(c);
+            }
+            _connectionCount = ConnectedClientsList.Count;
+            snapshot.Clear();
+            snapshot.AddRange(ConnectedClientsList);
+        }
+        if (dropped == null) return;
+        foreach (var c in dropped) c.Close();
+    }
+}
