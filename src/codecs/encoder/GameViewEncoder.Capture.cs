@@ -26,12 +26,16 @@ public partial class GameViewEncoder
         NeedUpdateTexture = false;
         EncodingTexture = true;
         yield return Wait.EndOfFrame;
+        Guarded(CaptureAtEndOfFrame);
+    }
 
+    private void CaptureAtEndOfFrame()
+    {
         CheckResolution();
         if (rt == null)
         {
             EncodingTexture = false;
-            yield break;
+            return;
         }
         switch (_CaptureMode)
         {
@@ -44,6 +48,23 @@ public partial class GameViewEncoder
             default:
                 EncodingTexture = false;
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Runs one step of a capture. A failure in the renderer would otherwise end the routine with the busy flag
+    /// still set, and the encoder would never capture again: the frame is dropped instead.
+    /// </summary>
+    protected void Guarded(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            failureLog.Error($"GameViewEncoder: frame dropped, capture failed: {e.Message}");
+            EncodingTexture = false;
         }
     }
 
@@ -80,18 +101,28 @@ public partial class GameViewEncoder
         else if (ColorReductionLevel > 0 && EnsureAdjustTarget(target) is { } adjust)
         {
             // Darkened through a second target: blitting a target onto itself is not defined on every GPU backend.
-            cam.TargetTexture = adjust;
-            cam.Render();
-            cam.TargetTexture = null;
+            RenderOnceInto(cam, adjust);
             Graphics.Blit(adjust, target, ColorAdjustment());
         }
         else
         {
-            cam.TargetTexture = target;
-            cam.Render();
-            cam.TargetTexture = null;
+            RenderOnceInto(cam, target);
         }
         ProcessCapturedTexture();
+    }
+
+    private static void RenderOnceInto(Camera cam, RenderTarget target)
+    {
+        cam.TargetTexture = target;
+        try
+        {
+            cam.Render();
+        }
+        finally
+        {
+            // Left targeted after a failed render, the camera would draw into the capture target every frame.
+            cam.TargetTexture = null;
+        }
     }
 
     private void CaptureFullScreen()
@@ -123,16 +154,17 @@ public partial class GameViewEncoder
         {
             NeedUpdateTexture = false;
             EncodingTexture = true;
-            CheckResolution();
-            if (rt == null)
+            Guarded(() =>
             {
-                EncodingTexture = false;
-            }
-            else
-            {
+                CheckResolution();
+                if (rt == null)
+                {
+                    EncodingTexture = false;
+                    return;
+                }
                 Graphics.Blit(source, rt, ColorAdjustmentOrNull());
                 ProcessCapturedTexture();
-            }
+            });
         }
         Graphics.Blit(source, destination);
     }
@@ -211,7 +243,8 @@ public partial class GameViewEncoder
         target?.Destroy();
         try
         {
-            var plain = new RenderTarget(descriptor.width, descriptor.height, descriptor.depthBufferBits, RenderTargetFormat.ARGB32);
+            // Same sRGB flag as asked for: otherwise the next size check would find it different and remake it every frame.
+            var plain = new RenderTarget(descriptor.width, descriptor.height, descriptor.depthBufferBits, RenderTargetFormat.ARGB32, descriptor.sRGB);
             plain.Create();
             return plain;
         }
@@ -295,7 +328,7 @@ public partial class GameViewEncoder
             if (request.Done)
                 break;
         }
-        if (request.HasError)
+        if (request.HasError || request.GetData().Length == 0)
         {
             EncodingTexture = false;
             yield break;

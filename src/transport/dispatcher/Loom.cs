@@ -8,7 +8,8 @@ namespace Qelvo;
 /// </summary>
 public sealed class Loom : Component
 {
-    private static Loom? _current;
+    // Read by workers in QueueOnMainThread; written on the main thread.
+    private static volatile Loom? _current;
     private static int _numThreads;
     private static int _processorCount;
     private static readonly object OrphanGate = new();
@@ -81,7 +82,8 @@ public sealed class Loom : Component
     /// <summary>Makes a dispatcher when none exists. Off the main thread, creation waits for the next frame.</summary>
     public static void Initialize()
     {
-        if (_current != null && !!_current.IsAlive) return;
+        var current = _current;
+        if (current != null && current.IsAlive) return;
         _current = null;
         if (!MainThread.IsCurrent)
         {
@@ -99,13 +101,24 @@ public sealed class Loom : Component
 
     protected override void OnCreate()
     {
-        if (_current != null && _current != this && !!_current.IsAlive) return;
+        var current = _current;
+        if (current != null && current != this && current.IsAlive) return;
+        // Published before the orphans are taken: a worker that finds no dispatcher under the gate after this
+        // point sees this one, so nothing is left behind in the orphan lists.
         _current = this;
         lock (OrphanGate)
         {
             _creationPosted = false;
-            if (_orphans.Count > 0) { _actions.AddRange(_orphans); _orphans.Clear(); }
-            if (_orphansDelayed.Count > 0) { _delayed.AddRange(_orphansDelayed); _orphansDelayed.Clear(); }
+            if (_orphans.Count > 0)
+            {
+                lock (_actions) _actions.AddRange(_orphans);
+                _orphans.Clear();
+            }
+            if (_orphansDelayed.Count > 0)
+            {
+                lock (_delayed) _delayed.AddRange(_orphansDelayed);
+                _orphansDelayed.Clear();
+            }
         }
     }
 
@@ -129,15 +142,23 @@ public sealed class Loom : Component
     /// <summary>Runs the action on the main thread in the next frame, or once <paramref name="time"/> seconds of game time have passed.</summary>
     public static void QueueOnMainThread(Action action, float time)
     {
+        if (action == null) return;
+        // A delay that is no number would never come due; it runs in the next frame instead.
+        if (float.IsNaN(time)) time = 0f;
         var loom = Current;
         if (loom == null)
         {
             lock (OrphanGate)
             {
-                if (time != 0f) _orphansDelayed.Add(new DelayedQueueItem(Engine.Time.GameTime + time, action));
-                else _orphans.Add(action);
+                // The dispatcher may have been made since: its creation takes the orphans under this gate.
+                loom = _current;
+                if (loom == null)
+                {
+                    if (time != 0f) _orphansDelayed.Add(new DelayedQueueItem(Engine.Time.GameTime + time, action));
+                    else _orphans.Add(action);
+                    return;
+                }
             }
-            return;
         }
         if (time != 0f)
         {
@@ -182,16 +203,36 @@ public sealed class Loom : Component
             _currentActions.AddRange(_actions);
             _actions.Clear();
         }
-        foreach (var a in _currentActions) a();
+        foreach (var a in _currentActions) Run(a);
+        _currentActions.Clear();
 
         var now = Engine.Time.GameTime;
         lock (_delayed)
         {
             _currentDelayed.Clear();
+            int kept = 0;
             for (int i = 0; i < _delayed.Count; i++)
-                if (_delayed[i].time <= now) _currentDelayed.Add(_delayed[i]);
-            _delayed.RemoveAll(d => d.time <= now);
+            {
+                var item = _delayed[i];
+                if (item.time <= now) _currentDelayed.Add(item);
+                else _delayed[kept++] = item;
+            }
+            _delayed.RemoveRange(kept, _delayed.Count - kept);
         }
-        foreach (var d in _currentDelayed) d.action();
+        foreach (var d in _currentDelayed) Run(d.action);
+        _currentDelayed.Clear();
+    }
+
+    // One failing action must not cost the rest of the batch, which has already left the queue.
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Loom: exception in a main-thread action: {e}");
+        }
     }
 }

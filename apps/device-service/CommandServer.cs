@@ -1,0 +1,150 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Orvane.Supervisor;
+
+namespace Orvane.DeviceService;
+
+/// <summary>
+/// The TCP port the console's command connection arrives on. Each connection gets a reader
+/// thread that cuts what arrives into orders (<see cref="CommandParser"/>) and hands them on with
+/// the peer's address; whatever the handler answers goes back on the connection.
+/// </summary>
+internal sealed class CommandServer : IDisposable
+{
+    public const int ReadChunkSize = 1024;
+
+    /// <summary>The console keeps one connection; a few more cover a console that reconnects before the old one is gone.</summary>
+    public const int MaxConnections = 8;
+
+    private readonly IPEndPoint _endPoint;
+    private readonly string _product;
+    private readonly string _logPrefix;
+    private readonly Func<ServiceCommand, IPAddress, string> _execute;
+    private readonly object _gate = new();
+    private readonly List<TcpClient> _connections = new();
+    private TcpListener? _listener;
+    private Thread? _acceptThread;
+    private volatile bool _stopping;
+
+    public CommandServer(IPEndPoint endPoint, string product, string logPrefix, Func<ServiceCommand, IPAddress, string> execute)
+    {
+        _endPoint = endPoint;
+        _product = product;
+        _logPrefix = logPrefix;
+        _execute = execute;
+    }
+
+    public int ConnectionCount
+    {
+        get { lock (_gate) return _connections.Count; }
+    }
+
+    /// <summary>False (with a log line) when the port cannot be bound.</summary>
+    public bool Start()
+    {
+        var listener = new TcpListener(_endPoint);
+        try
+        {
+            // A service restarted at once must not wait for the old connections' TIME_WAIT.
+            listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            listener.Start();
+        }
+        catch (SocketException e)
+        {
+            Log.Error(_logPrefix + $"cannot listen on TCP {_endPoint}: {e.Message}");
+            listener.Server.Dispose();
+            return false;
+        }
+        _listener = listener;
+        _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "device-service accept" };
+        _acceptThread.Start();
+        Log.Info(_logPrefix + $"waiting for the console's orders on TCP {_endPoint}");
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _listener?.Stop();
+        TcpClient[] open;
+        lock (_gate) open = _connections.ToArray();
+        foreach (var c in open) c.Dispose();
+        _acceptThread?.Join(2000);
+    }
+
+    /// <summary>Ends every open connection, as a service that goes away would.</summary>
+    public void DropConnections()
+    {
+        TcpClient[] open;
+        lock (_gate) open = _connections.ToArray();
+        foreach (var c in open) c.Dispose();
+    }
+
+    private void AcceptLoop()
+    {
+        var listener = _listener!;
+        while (!_stopping)
+        {
+            TcpClient client;
+            try
+            {
+                client = listener.AcceptTcpClient();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                if (!_stopping) Log.Error(_logPrefix + "the command port failed: " + e.Message);
+                return;
+            }
+            var peer = (IPEndPoint)client.Client.RemoteEndPoint!;
+            lock (_gate)
+            {
+                if (_stopping || _connections.Count >= MaxConnections)
+                {
+                    Log.Warning(_logPrefix + $"refused a connection from {peer}: {_connections.Count} open already");
+                    client.Dispose();
+                    continue;
+                }
+                _connections.Add(client);
+            }
+            Log.Info(_logPrefix + $"console connected from {peer}");
+            new Thread(() => ReadLoop(client, peer)) { IsBackground = true, Name = "device-service connection" }.Start();
+        }
+    }
+
+    private void ReadLoop(TcpClient client, IPEndPoint peer)
+    {
+        var parser = new CommandParser(_product);
+        var buffer = new byte[ReadChunkSize];
+        var address = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
+        try
+        {
+            client.NoDelay = true;
+            client.SendTimeout = 1000;
+            var stream = client.GetStream();
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                var commands = parser.Feed(AsciiText.GetString(buffer.AsSpan(0, n)), out var unrecognised);
+                if (unrecognised.Length > 0) Log.Warning(_logPrefix + "ignored text from the console: " + LogText.Sanitize(unrecognised, 128));
+                foreach (var command in commands)
+                {
+                    var answer = _execute(command, address);
+                    if (answer.Length > 0) stream.Write(AsciiText.GetBytes(answer));
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            // Reset by the console, or closed by Dispose.
+        }
+        finally
+        {
+            var rest = parser.TakePending();
+            if (rest.Length > 0) Log.Warning(_logPrefix + "ignored text from the console: " + LogText.Sanitize(rest, 128));
+            lock (_gate) _connections.Remove(client);
+            client.Dispose();
+            if (!_stopping) Log.Info(_logPrefix + $"console {peer} closed the connection");
+        }
+    }
+}
