@@ -11,6 +11,9 @@ public static class CustomDeviceNamesFile
 {
     public const string FileName = "CustomDeviceNames.txt";
 
+    /// <summary>A names file is a few lines per device; anything far larger is not one and is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>
@@ -24,7 +27,13 @@ public static class CustomDeviceNamesFile
         string text;
         try
         {
-            if (!File.Exists(path)) return;
+            var info = new FileInfo(path);
+            if (!info.Exists) return;
+            if (info.Length > MaxFileBytes)
+            {
+                Log.Warning("Custom device names not read from " + path + " : " + info.Length + " bytes, more than " + MaxFileBytes);
+                return;
+            }
             text = File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception e)

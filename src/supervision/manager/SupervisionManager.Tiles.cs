@@ -1,0 +1,138 @@
+using System.Globalization;
+using Engine;
+using Qelvo;
+
+namespace Orvane.Supervisor;
+
+public sealed partial class SupervisionManager
+{
+    public const string DeviceLabelPath = "Panel/DeviceIP";
+
+    // Per tile: what the tile subscribed to outside itself, so that it can be dropped with the tile.
+    private readonly Dictionary<string, Action<byte[]>> _streamListeners = new(StringComparer.Ordinal);
+
+    // Registry addresses that give no stream number; reported once each.
+    private readonly HashSet<string> _rejectedIPs = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Gives every registered device a tile and takes the tile of every device that left the
+    /// registry. Runs every frame; does nothing while the registry map is absent.
+    /// </summary>
+    public void Reconcile()
+    {
+        var clients = m_SupervisorServiceClients?.m_Clients;
+        if (clients == null) return;
+
+        foreach (var ip in clients.Keys)
+        {
+            if (m_StreamClients.ContainsKey(ip)) continue;
+            if (!StreamNumber.TryFromIP(ip, out var port))
+            {
+                if (_rejectedIPs.Add(ip)) Log.Error("Supervisor Manager : no stream number for the address " + LogText.Sanitize(ip) + ", no tile made");
+                continue;
+            }
+            Log.Info("Supervisor Manager : Instantiate Server Node for " + ip);
+            InstantiateServerNode(new StreamClientConfig(ip, port.ToString(CultureInfo.InvariantCulture)));
+        }
+
+        if (m_StreamClients.Count == clients.Count) return;
+        foreach (var ip in m_StreamClients.Keys.ToArray())
+        {
+            if (clients.ContainsKey(ip)) continue;
+            Log.Info("Supervisor Manager : Destroy Server Node for " + ip);
+            var record = m_StreamClients[ip];
+            ForgetStreamSubscriptions(ip);
+            Objects.Destroy(record.m_StreamTile);
+            Objects.Destroy(record.m_ServerNode);
+            m_SelectedStreamClients?.Value.Remove(record);
+            if (m_SelectedDevicesCount != null) m_SelectedDevicesCount.Value = m_SelectedStreamClients?.Value.Count ?? 0;
+            m_StreamClients.Remove(ip);
+        }
+        if (_rejectedIPs.Count > 0) _rejectedIPs.RemoveWhere(ip => !clients.ContainsKey(ip));
+    }
+
+    /// <summary>Makes the tile and the server node of one device and wires its stream to them.</summary>
+    public void InstantiateServerNode(StreamClientConfig config)
+    {
+        if (m_ServerNodeTemplate == null || m_StreamTileTemplate == null)
+        {
+            Log.Error("Supervisor Manager : the server node or tile template is missing, no tile for " + config.IP);
+            return;
+        }
+        var ip = config.IP;
+
+        var serverNode = m_ServerNodeTemplate.Instantiate();
+        serverNode.Name = "ServerNode_[" + ip + "]";
+
+        var tile = m_StreamTileTemplate.Instantiate();
+        tile.Name = "MosaicPanel_" + ip;
+        var controls = TileControls.Find(tile);
+        controls.SetDeviceLabel(ip);
+        var streamTile = tile.GetComponentInChildren<StreamTile>(includeInactive: true);
+        if (streamTile != null) streamTile.m_DeviceIP = ip;
+
+        var record = new StreamClient(ip, tile, serverNode);
+        m_StreamClients[ip] = record;
+
+        controls.SetSelectedWithoutNotice(false);
+        controls.OnClicked(() => OnTileClicked(tile));
+        controls.OnSelectionChanged(on => OnTileSelectionChanged(tile, on));
+
+        var decoder = serverNode.GetComponentInChildren<GameViewDecoder>(includeInactive: true);
+        if (decoder == null)
+        {
+            Log.Error("Supervisor Manager : the server node of " + ip + " holds no GameViewDecoder");
+        }
+        else
+        {
+            decoder.label = int.TryParse(config.AttributedPort, NumberStyles.Integer, CultureInfo.InvariantCulture, out var label) ? label : 0;
+            var meter = tile.GetComponentInChildren<StreamRateMeter>(includeInactive: true);
+            if (meter != null) meter.m_Label = decoder.label;
+            // Every decoder sees every datagram and keeps those of its own label.
+            Action<byte[]> listener = data =>
+            {
+                if (!decoder.IsAlive) return;
+                meter?.CountChunk(data);
+                decoder.Action_ProcessImageData(data);
+            };
+            _streamListeners[ip] = listener;
+            m_QvNetworkManager?.OnReceivedByteDataEvent.AddListener(listener);
+            var tileImage = controls.Picture;
+            decoder.OnReceivedTexture.AddListener(texture =>
+            {
+                meter?.CountPicture();
+                ShowPicture(record, texture, tileImage);
+            });
+        }
+
+        if (m_GridLayout != null) tile.SetParent(m_GridLayout, worldPositionStays: false);
+    }
+
+    private void ShowPicture(StreamClient record, Texture texture, RawImage? tileImage)
+    {
+        if (m_FullscreenEnabled != null && m_FullscreenEnabled.Value)
+        {
+            // Tile pictures freeze while full screen is on.
+            if (m_FullscreenImage != null && record == m_FullscreenStreamClient)
+                m_FullscreenImage.Texture = texture;
+            return;
+        }
+        if (tileImage != null && tileImage.IsAlive) tileImage.Texture = texture;
+    }
+
+    // Without this, every device that ever came and went would keep a listener on every datagram.
+    private void ForgetStreamSubscriptions(string ip)
+    {
+        if (!_streamListeners.Remove(ip, out var listener)) return;
+        m_QvNetworkManager?.OnReceivedByteDataEvent.RemoveListener(listener);
+    }
+
+    /// <summary>The record whose tile is <paramref name="streamTile"/>; the empty record, with an error, when there is none.</summary>
+    public StreamClient GetStreamClient(SceneObject streamTile)
+    {
+        foreach (var record in m_StreamClients.Values)
+            if (record.m_StreamTile == streamTile) return record;
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Stream tile {0} not present in map", streamTile));
+        return default;
+    }
+}

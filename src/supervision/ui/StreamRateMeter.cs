@@ -1,0 +1,96 @@
+using System.Globalization;
+using Engine;
+using Qelvo;
+
+namespace Orvane.Supervisor;
+
+/// <summary>
+/// Measures one stream as the console receives it: pictures per second, kilobits per second of
+/// its chunks and the age of its last picture, over windows of about one second of real time.
+/// The supervision manager feeds it every datagram and every decoded picture of its tile.
+/// </summary>
+public sealed class StreamRateMeter : Component
+{
+    public const double WindowSeconds = 1.0;
+
+    /// <summary>The stream label whose chunks are counted.</summary>
+    public int m_Label;
+
+    /// <summary>Shows <see cref="Summary"/>; optional.</summary>
+    public Label? m_TextLabel;
+
+    private double _windowStart = double.NaN;
+    private int _windowPictures;
+    private long _windowBytes;
+    private double _lastPicture = double.NaN;
+
+    public float FramesPerSecond { get; private set; }
+
+    public float KilobitsPerSecond { get; private set; }
+
+    /// <summary>Seconds since the last picture, or NaN before the first.</summary>
+    public float LastPictureAge => double.IsNaN(_lastPicture) ? float.NaN : (float)(Now - _lastPicture);
+
+    /// <summary>"fps · kbit/s · age", or "no picture" before the first one.</summary>
+    public string Summary
+    {
+        get
+        {
+            var age = LastPictureAge;
+            var ageText = float.IsNaN(age) ? "no picture" : FormatAge(age);
+            return string.Format(CultureInfo.InvariantCulture, "{0:0.0} fps  {1:0} kbit/s  {2}", FramesPerSecond, KilobitsPerSecond, ageText);
+        }
+    }
+
+    private static double Now => Time.RealtimeSinceStartupAsDouble;
+
+    /// <summary>Counts a datagram when it is a chunk of this meter's stream.</summary>
+    public void CountChunk(byte[]? data)
+    {
+        if (data == null || data.Length <= FrameChunkHeader.Size) return;
+        if (!FrameChunkHeader.TryRead(data, out var header) || header.Label != m_Label) return;
+        StartWindowIfNeeded();
+        _windowBytes += data.Length;
+    }
+
+    public void CountPicture()
+    {
+        StartWindowIfNeeded();
+        _windowPictures++;
+        _lastPicture = Now;
+    }
+
+    protected override void OnTick()
+    {
+        Measure();
+        if (m_TextLabel != null) m_TextLabel.Text = Summary;
+    }
+
+    /// <summary>Closes the window once it has lasted long enough; a stream gone silent falls to zero.</summary>
+    public void Measure()
+    {
+        var now = Now;
+        if (double.IsNaN(_windowStart))
+        {
+            _windowStart = now;
+            return;
+        }
+        var elapsed = now - _windowStart;
+        if (elapsed < WindowSeconds) return;
+        FramesPerSecond = (float)(_windowPictures / elapsed);
+        KilobitsPerSecond = (float)(_windowBytes * 8 / 1000.0 / elapsed);
+        _windowStart = now;
+        _windowPictures = 0;
+        _windowBytes = 0;
+    }
+
+    private void StartWindowIfNeeded()
+    {
+        if (double.IsNaN(_windowStart)) _windowStart = Now;
+    }
+
+    private static string FormatAge(float seconds) =>
+        seconds < 60f
+            ? seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s"
+            : ((int)(seconds / 60f)).ToString(CultureInfo.InvariantCulture) + " min";
+}
