@@ -13,6 +13,9 @@ internal sealed class FlakyBackend : IGraphicsBackend
 
     public bool FailBlits { get; set; }
 
+    /// <summary>GPU readbacks complete with an error, as when the GPU drops the request.</summary>
+    public bool FailReadbacks { get; set; }
+
     public string Name => "flaky " + _inner.Name;
     public bool IsGpu => _inner.IsGpu;
     public bool SupportsGpuReadback => _inner.SupportsGpuReadback;
@@ -41,7 +44,8 @@ internal sealed class FlakyBackend : IGraphicsBackend
     public void ReadPixels(RenderTarget? source, RectInt rect, Texture2D destination, int destX, int destY) =>
         _inner.ReadPixels(source, rect, destination, destX, destY);
 
-    public GpuReadbackRequest RequestReadback(RenderTarget source, TextureFormat format) => _inner.RequestReadback(source, format);
+    public GpuReadbackRequest RequestReadback(RenderTarget source, TextureFormat format) =>
+        FailReadbacks ? new GpuReadbackRequest(() => null) : _inner.RequestReadback(source, format);
 
     public Texture2D CaptureScreen() => _inner.CaptureScreen();
 }
@@ -73,7 +77,7 @@ public class EncoderRendererFailureTests
             e.MatchScreenAspect = false;
             e.ignoreSimilarTexture = false;
         }, on: mode == GameViewCaptureMode.MainCam ? camera.SceneObject : null);
-        rig.Step();
+        // Failing from the first frame on: a frame captured before the fault would still be sent a frame later.
         Graphics.Backend = flaky;
         flaky.FailRendering = failRendering;
         flaky.FailBlits = failBlits;
@@ -85,6 +89,31 @@ public class EncoderRendererFailureTests
 
         flaky.FailRendering = false;
         flaky.FailBlits = false;
+        Assert.True(rig.StepUntil(() => rig.FrameIds().Count >= 2, maxFrames: 60));
+    }
+
+    [Fact]
+    public void A_failed_GPU_readback_loses_the_frame_without_leaving_the_encoder_busy()
+    {
+        using var rig = new StreamRig();
+        var flaky = new FlakyBackend(Graphics.Backend) { FailReadbacks = true };
+        Graphics.Backend = flaky;
+        var camera = rig.AddCamera("Cam", new Color(0.2f, 0.7f, 0.4f));
+        var encoder = rig.AddEncoder(e =>
+        {
+            e.RenderCam = camera;
+            e.Resolution = new(48, 32);
+            e.MatchScreenAspect = false;
+            e.FastMode = true;
+            e.ignoreSimilarTexture = false;
+        });
+
+        rig.Step(30);
+        Assert.Same(encoder.rt, encoder.GetStreamTexture);
+        Assert.Empty(rig.Chunks);
+        Assert.False(encoder.EncodingTexture);
+
+        flaky.FailReadbacks = false;
         Assert.True(rig.StepUntil(() => rig.FrameIds().Count >= 2, maxFrames: 60));
     }
 }

@@ -1,16 +1,75 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
 namespace Window.Tests;
 
-/// <summary>Where a window can open: an X display (the test script runs these under xvfb-run).</summary>
-internal static class Display
+/// <summary>
+/// Where a window can open: the X display the test script gives (it runs these under xvfb-run),
+/// or, when there is none, a virtual display of our own when Xvfb is installed.
+/// </summary>
+internal static partial class Display
 {
-    public static bool Available =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    private static readonly Lazy<string?> Problem = new(FindDisplay);
 
-    public const string SkipReason = "No display (DISPLAY is unset): window tests need one; run them under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+    public static bool Available => Problem.Value == null;
+
+    public static string SkipReason => Problem.Value ?? string.Empty;
+
+    private static string? FindDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null)
+            return "No display (DISPLAY is unset) and no Xvfb: window tests need one; install xvfb or run them under xvfb-run -a.";
+        return StartOwnServer(xvfb);
+    }
+
+    /// <summary>
+    /// Starts Xvfb on a free display number (it reports the number it took) with no TCP listener,
+    /// watched by a shell that ends it when this test process is gone, however it ends.
+    /// </summary>
+    private static string? StartOwnServer(string xvfb)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("/bin/sh")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(
+                "\"$1\" -displayfd 1 -screen 0 1280x720x24 -nolisten tcp & x=$!; " +
+                "while kill -0 \"$2\" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1; done; kill $x 2>/dev/null");
+            start.ArgumentList.Add("own-display");
+            start.ArgumentList.Add(xvfb);
+            start.ArgumentList.Add(Environment.ProcessId.ToString());
+            var server = Process.Start(start);
+            if (server == null) return "No display (DISPLAY is unset) and Xvfb could not be started.";
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result?.Trim(), out int number))
+                return "No display (DISPLAY is unset) and Xvfb reported no display number.";
+            var display = ":" + number;
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            // GLFW reads the native environment, which Environment.SetEnvironmentVariable leaves alone.
+            if (SetEnv("DISPLAY", display, 1) != 0) return "Could not set DISPLAY for the virtual display.";
+            return null;
+        }
+        catch (Exception e)
+        {
+            return $"No display (DISPLAY is unset) and Xvfb could not be started: {e.Message}";
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 }
 
-/// <summary>A test that opens a window: skipped, saying why, when there is no display.</summary>
+/// <summary>A test that opens a window: skipped, saying why, when no display can be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()

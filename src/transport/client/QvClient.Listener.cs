@@ -118,7 +118,8 @@ public sealed partial class QvClient
                 }
             }
             // Only the server may end the membership; a stray close byte from anyone else is ignored.
-            else if (datagram.Length == 1 && datagram[0] == QvDatagram.Close && ip == ServerIP)
+            // With discovery off the close may itself be the datagram that revealed the server.
+            if (FoundServer && datagram.Length == 1 && datagram[0] == QvDatagram.Close && ip == ServerIP)
             {
                 Interlocked.Exchange(ref _destroy, 1);
                 Interlocked.Exchange(ref _stop, 1);

@@ -22,11 +22,12 @@ internal sealed class UiPainter : IDisposable
 
     public TextFont Font => _font;
 
-    public void Paint(Scene scene)
+    /// <summary>The scene's elements, then the registered painters (a copy is walked, so a painter may register others).</summary>
+    public void Paint(Scene scene, IReadOnlyList<IUiPainter> painters)
     {
         _elements.Clear();
         Collect(scene.RootObjects);
-        if (_elements.Count == 0) return;
+        if (_elements.Count == 0 && painters.Count == 0) return;
         _backend.BeginScreenOverlay();
         try
         {
@@ -34,6 +35,12 @@ internal sealed class UiPainter : IDisposable
             {
                 try { Draw(e); }
                 catch (Exception ex) { Log.Error($"Drawing {e} failed: {ex.Message}"); }
+            }
+            foreach (var painter in painters.ToArray())
+            {
+                try { painter.Paint(scene); }
+                catch (Exception ex) { Log.Error($"UI painter {painter.GetType().Name} failed: {ex}"); }
+                Rl.Rlgl.DrawRenderBatchActive();
             }
         }
         finally

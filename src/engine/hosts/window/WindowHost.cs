@@ -85,6 +85,9 @@ public sealed class WindowHost : IDisposable
 
     public RaylibInputSource Input => _input;
 
+    /// <summary>What draws over the screen after the scene's UI elements, each frame, in order.</summary>
+    public List<IUiPainter> OverlayPainters { get; } = new();
+
     /// <summary>The frame rate <see cref="Run"/> paces to.</summary>
     public int TargetFps { get; }
 
@@ -177,7 +180,7 @@ public sealed class WindowHost : IDisposable
                 Log.Error($"Rendering camera {cam} failed: {e}");
             }
         }
-        _ui.Paint(Scene);
+        _ui.Paint(Scene, OverlayPainters);
     }
 
     /// <summary>Quits the scene, saves the preferences and closes the window.</summary>

@@ -38,9 +38,11 @@ internal static class GpuShaderSources
         """;
 
     /// <summary>
-    /// Equirectangular picture of a cube map: u runs the longitude once round, centred on
-    /// FORWARD (0 looks along -z, growing towards +x); v runs the latitude from straight down
-    /// (bottom row) to straight up (top row).
+    /// Equirectangular picture of a cube map around the heading FORWARD (radians, counter-clockwise
+    /// about +y seen from above, 0 looking along -z): column u looks at heading
+    /// FORWARD - (u - 0.5) * 2pi, so the centre is straight ahead and the right half lies to the
+    /// right; v runs the latitude from straight down (bottom row) to straight up (top row). The
+    /// software blit unwraps cubes the same way, so both hosts give the same panorama.
     /// </summary>
     public const string EquirectFragment = """
         #version 330
@@ -52,9 +54,9 @@ internal static class GpuShaderSources
         const float PI = 3.14159265358979;
         void main()
         {
-            float lon = (fragTexCoord.x - 0.5) * 2.0 * PI + FORWARD;
+            float heading = FORWARD - (fragTexCoord.x - 0.5) * 2.0 * PI;
             float lat = (fragTexCoord.y - 0.5) * PI;
-            vec3 dir = vec3(sin(lon) * cos(lat), sin(lat), -cos(lon) * cos(lat));
+            vec3 dir = vec3(-sin(heading) * cos(lat), sin(lat), -cos(heading) * cos(lat));
             vec4 c = texture(cubeMap, dir);
             finalColor = vec4(c.rgb * _Brightness, c.a);
         }

@@ -26,6 +26,7 @@ public sealed partial class RaylibGraphicsBackend
         {
             if (source is RenderTarget { IsCube: true } cube && SurfaceOf(cube) is { IsCube: true } cubeSurface && _programs.IsValid(_programs.Equirect))
             {
+                ApplyCubeFilter(cubeSurface, cube.FilterMode);
                 BlitEquirect(cubeSurface, dst, material!);
                 return;
             }
@@ -58,7 +59,8 @@ public sealed partial class RaylibGraphicsBackend
         BeginOpaqueQuadState();
         Rl.Raylib.BeginShaderMode(program);
         Rl.Raylib.SetShaderValue(program, _programs.EquirectBrightness, material.GetFloat("_Brightness", 1f), Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(program, _programs.EquirectForward, Shader.GetGlobalFloat("FORWARD"), Rl.ShaderUniformDataType.Float);
+        float forward = Shader.GetGlobalFloat("FORWARD");
+        Rl.Raylib.SetShaderValue(program, _programs.EquirectForward, float.IsFinite(forward) ? forward : 0f, Rl.ShaderUniformDataType.Float);
         // The batch binds 2D textures only; the cube map waits on unit 1 through the draw.
         Rl.Raylib.SetShaderValue(program, _programs.EquirectCube, 1, Rl.ShaderUniformDataType.Int);
         Rl.Rlgl.ActiveTextureSlot(1);
@@ -71,6 +73,17 @@ public sealed partial class RaylibGraphicsBackend
         Rl.Rlgl.ActiveTextureSlot(0);
         EndOpaqueQuadState();
         Rl.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Point-filtered cubes are sampled nearest, as the software blit does; the cube is made bilinear.</summary>
+    private static void ApplyCubeFilter(GpuSurface cube, FilterMode mode)
+    {
+        if (cube.AppliedFilter == mode) return;
+        const int magFilter = 0x2800, minFilter = 0x2801, nearest = 0x2600, linear = 0x2601;
+        int value = mode == FilterMode.Point ? nearest : linear;
+        Rl.Rlgl.CubemapParameters(cube.CubeTexture, magFilter, value);
+        Rl.Rlgl.CubemapParameters(cube.CubeTexture, minFilter, value);
+        cube.AppliedFilter = mode;
     }
 
     /// <summary>A blit replaces what it covers, alpha included.</summary>

@@ -18,6 +18,10 @@ public sealed partial class RaylibGraphicsBackend
 
     private readonly ConditionalWeakTable<Camera, object> _reportedCameras = new();
 
+    // Screen-sized images the post-render hooks pass along.
+    private RenderTarget? _hookSource;
+    private RenderTarget? _hookSpare;
+
     public void RenderCamera(Camera camera, RenderTarget? target, int cubeFace)
     {
         if (_disposed || camera == null) return;
@@ -133,22 +137,37 @@ public sealed partial class RaylibGraphicsBackend
             RenderCamera(camera, null, -1);
             return;
         }
-        var temp = new RenderTarget(ScreenWidth, ScreenHeight, 24) { Name = "post-render source" };
-        temp.Create();
-        RenderCamera(camera, temp, -1);
+        var source = HookTarget(ref _hookSource, 24);
+        if (source == null)
+        {
+            RenderCamera(camera, null, -1);
+            return;
+        }
+        RenderCamera(camera, source, -1);
+        source.MarkChanged();
         // Each hook draws into the next one's source; the last draws to the screen.
         for (int i = 0; i < hooks.Count; i++)
         {
-            RenderTarget? dest = null;
-            if (i < hooks.Count - 1)
-            {
-                dest = new RenderTarget(ScreenWidth, ScreenHeight, 0) { Name = "post-render step" };
-                dest.Create();
-            }
-            try { hooks[i].OnRenderImage(temp, dest); }
+            RenderTarget? dest = i < hooks.Count - 1 ? HookTarget(ref _hookSpare, 0) : null;
+            try { hooks[i].OnRenderImage(source, dest); }
             catch (Exception e) { Log.Error($"Exception in post-render hook: {e}"); }
-            temp.Destroy();
-            if (dest != null) temp = dest;
+            if (dest == null) break;
+            (_hookSource, _hookSpare) = (_hookSpare, _hookSource);
+            source = dest;
         }
+    }
+
+    /// <summary>
+    /// A screen-sized target kept between frames for the post-render hooks: two framebuffers made
+    /// anew every frame would cost GL allocations each frame.
+    /// </summary>
+    private RenderTarget? HookTarget(ref RenderTarget? kept, int depthBits)
+    {
+        if (kept == null || kept.IsDestroyed || kept.Width != ScreenWidth || kept.Height != ScreenHeight)
+        {
+            kept?.Destroy();
+            kept = new RenderTarget(ScreenWidth, ScreenHeight, depthBits) { Name = "PostRenderImage" };
+        }
+        return kept.Create() ? kept : null;
     }
 }

@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace Orvane.ConsoleApp;
+
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = ConsoleOptions.Parse(args, out var help, out var error);
+        if (help)
+        {
+            System.Console.Out.Write(ConsoleOptions.HelpText);
+            return 0;
+        }
+        if (options == null)
+        {
+            System.Console.Error.WriteLine(ConsoleOptions.Usage + ": " + error);
+            System.Console.Error.WriteLine("try --help");
+            return 2;
+        }
+
+        Log.WriteToConsole = true;
+        Application.ProductName = options.Product;
+
+        using var stopping = new CancellationTokenSource();
+        void Stop(PosixSignalContext context)
+        {
+            // Let the frame loop end, so every socket and worker is stopped in order.
+            context.Cancel = true;
+            try { stopping.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = options.Viewer ? "Orvane console - viewer" : "Orvane console",
+                SceneName = options.Viewer ? "Viewer" : "Console",
+            });
+        }
+        catch (Exception e)
+        {
+            System.Console.Error.WriteLine(ConsoleOptions.Usage + ": no window: " + e.Message);
+            return 1;
+        }
+
+        try
+        {
+            if (options.Viewer) ViewerScene.Build(options);
+            else ConsoleScene.Build(options);
+            var budget = new SceneObject("RunBudget").AddComponent<RunBudget>();
+            budget.Frames = options.Frames;
+            budget.ScreenshotPath = options.Screenshot;
+            host.Run(stopping.Token);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        Log.Info("Console : stopped");
+        return host.ExitCode;
+    }
+}
