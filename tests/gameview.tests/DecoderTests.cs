@@ -214,7 +214,7 @@ public class DecoderTests
         probe.Decoder.Action_ProcessImageData(forged);
 
         Assert.True(rig.Logged("dropped", LogLevel.Warning), name);
-        Assert.Equal(jpeg.Length, probe.Decoder.dataByte.Length);
+        Assert.Equal(jpeg.Length, probe.Decoder.dataLength);
         probe.Feed(chunks.Skip(1));
         Settle(rig, probe);
         Assert.Equal((200, 100), (probe.Received.Single().Width, probe.Received.Single().Height));

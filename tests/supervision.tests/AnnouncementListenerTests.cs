@@ -21,6 +21,7 @@ public class AnnouncementListenerTests : IDisposable
         listener.port = _port;
         listener.frequency = 0;
         if (raised != null) listener.GetClientIP_Event.AddListener(raised.Add);
+        _rig.PassStartDelay();
         return listener;
     }
 

@@ -35,6 +35,13 @@ internal sealed class SceneRig : IDisposable
     /// <summary>Runs frames of <paramref name="seconds"/> game time each.</summary>
     public void Frames(int count, float seconds = 0.05f) => Host.Step(count, seconds);
 
+    /// <summary>Runs the first frame and then the 2.5 s that consoles and brokers wait before they answer.</summary>
+    public void PassStartDelay()
+    {
+        Frames(1);
+        Frames(6, 0.5f);
+    }
+
     /// <summary>Steps frames (with a breath of real time between them) until the condition holds.</summary>
     public bool PumpUntil(Func<bool> condition, float frameSeconds = 0.05f)
     {

@@ -3,7 +3,8 @@ namespace Qelvo;
 /// <summary>
 /// Collects the chunks of one stream label into frame payloads. Chunks may come in any order; each carries its
 /// offset. Received data bytes are counted without looking for duplicates, so a duplicated chunk keeps its frame
-/// from completing, as does a lost one; a chunk of another frame id abandons the partial frame.
+/// from completing, as does a lost one; a chunk of another frame id abandons the partial frame. Chunks of a frame
+/// that has completed are counted but not copied: its buffer belongs to whoever decodes it.
 /// </summary>
 /// <remarks>Not thread-safe: the owner feeds it from one thread.</remarks>
 public sealed class FrameAssembler
@@ -24,8 +25,10 @@ public sealed class FrameAssembler
     public int receivedLength;
 
     /// <summary>
-    /// The frame buffer, a new array per frame. Once a frame completes, the array stays untouched: the next frame
-    /// gets an array of its own, so a completed one may be handed to another thread.
+    /// The frame buffer: a new array of exactly L bytes per frame, or, with a <see cref="FrameBufferPool"/>, a rented
+    /// one of at least L bytes (the frame is its first <see cref="dataLength"/> bytes, see <see cref="Frame"/>). Once a
+    /// frame completes, the array stays untouched: the next frame gets an array of its own, so a completed one may be
+    /// handed to another thread.
     /// </summary>
     public byte[] dataByte = [];
 
@@ -35,9 +38,34 @@ public sealed class FrameAssembler
     /// <summary>Colour reduction level of the last chunk taken (0 to 255).</summary>
     public int ColorReductionLevel;
 
-    public FrameAssembler(int label = 1001)
+    private readonly FrameBufferPool? _pool;
+
+    // The buffer of the frame being collected has completed and belongs to whoever took the frame.
+    private bool _bufferHandedOut;
+
+    /// <param name="label">Stream label.</param>
+    /// <param name="pool">
+    /// Where frame buffers come from; none: a new exact-size array per frame. With a pool, the taker of a completed
+    /// frame gives its buffer back through <see cref="ReturnBuffer"/> once nothing reads it.
+    /// </param>
+    public FrameAssembler(int label = 1001, FrameBufferPool? pool = null)
     {
         this.label = label;
+        _pool = pool;
+    }
+
+    /// <summary>The frame being collected (complete after <see cref="FrameChunkIntake.Completed"/>): the first L bytes of <see cref="dataByte"/>.</summary>
+    public ArraySegment<byte> Frame => new(dataByte, 0, Math.Clamp(dataLength, 0, dataByte.Length));
+
+    /// <summary>Gives a completed frame's buffer back to the pool; without a pool nothing happens.</summary>
+    public void ReturnBuffer(byte[]? buffer)
+    {
+        if (_pool == null || buffer == null)
+            return;
+        // A buffer still being filled is ours already; returned, it could be rented to the next frame while in use.
+        if (ReferenceEquals(buffer, dataByte) && !_bufferHandedOut)
+            return;
+        _pool.Return(buffer);
     }
 
     /// <summary>Why the last <see cref="FrameChunkIntake.Dropped"/> chunk was dropped, for the owner's log line.</summary>
@@ -56,7 +84,7 @@ public sealed class FrameAssembler
             return Drop("frame length out of range");
         if (header.Offset < 0 || header.Offset > header.Length - data.Length)
             return Drop("chunk data outside the frame");
-        if (continuesFrame && header.Length != dataByte.Length)
+        if (continuesFrame && header.Length != dataLength)
             return Drop("frame length differs from the frame being collected");
 
         if (header.FrameId != dataID)
@@ -66,12 +94,30 @@ public sealed class FrameAssembler
         GZipMode = header.IsGZipped;
         ColorReductionLevel = header.ColorReductionLevel;
         if (receivedLength == 0)
-            dataByte = new byte[dataLength];
+            dataByte = NewFrameBuffer(dataLength);
 
         // Saturates instead of wrapping, so that endless duplicates cannot count their way back round to L.
         receivedLength = (int)Math.Min((long)receivedLength + data.Length, int.MaxValue);
+        // A late duplicate of a completed frame is only counted: its buffer may be under decode on a worker already.
+        if (_bufferHandedOut)
+            return FrameChunkIntake.Collected;
         data.CopyTo(dataByte.AsSpan(header.Offset));
-        return receivedLength == dataLength ? FrameChunkIntake.Completed : FrameChunkIntake.Collected;
+        if (receivedLength != dataLength)
+            return FrameChunkIntake.Collected;
+        _bufferHandedOut = true;
+        return FrameChunkIntake.Completed;
+    }
+
+    private byte[] NewFrameBuffer(int length)
+    {
+        bool handedOut = _bufferHandedOut;
+        _bufferHandedOut = false;
+        if (_pool == null)
+            return new byte[length];
+        // An abandoned partial frame's buffer was never handed out: it goes straight back for reuse.
+        if (!handedOut)
+            _pool.Return(dataByte);
+        return _pool.Rent(length);
     }
 
     private FrameChunkIntake Drop(string reason)

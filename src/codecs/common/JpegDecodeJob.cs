@@ -7,10 +7,12 @@ namespace Qelvo;
 /// </summary>
 public sealed class JpegDecodeJob
 {
-    private readonly byte[] _jpeg;
+    private readonly ArraySegment<byte> _jpeg;
     private int _pending = 1;
 
-    public JpegDecodeJob(byte[] jpeg, TjPixelFormat format)
+    /// <param name="jpeg">The JPEG file; the job reads it until <see cref="IsPending"/> turns false, so it must not change before.</param>
+    /// <param name="format">Pixel format of the result.</param>
+    public JpegDecodeJob(ArraySegment<byte> jpeg, TjPixelFormat format)
     {
         _jpeg = jpeg;
         Format = format;

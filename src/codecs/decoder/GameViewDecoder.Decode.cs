@@ -14,18 +14,28 @@ public partial class GameViewDecoder
     private const int MinimumPixelBytes = 9;
 
     /// <summary>One completed frame: waits out the delay, decodes, restores brightness, publishes.</summary>
-    protected virtual IEnumerator DecodeCOR(byte[] payload, bool gzip, int colorReductionLevel)
+    /// <remarks>
+    /// The frame buffer goes back to the pool as soon as nothing reads it: after the gunzip, or once the JPEG is
+    /// decoded. A routine stopped midway keeps it (a worker may still be reading it), and the collector takes it.
+    /// </remarks>
+    protected virtual IEnumerator DecodeCOR(ArraySegment<byte> payload, bool gzip, int colorReductionLevel)
     {
         // NaN or a negative delay would otherwise never come due, or come due at once.
         yield return Wait.Seconds(DecoderDelay > 0f ? DecoderDelay : 0f);
         ReadyToGetFrame = false;
 
-        byte[] jpeg = payload;
-        if (gzip && !GZip.TryDecompress(payload, out jpeg))
+        ArraySegment<byte> jpeg = payload;
+        if (gzip)
         {
-            Log.Error($"GameViewDecoder {label}: gunzip failed: {GZip.LastError}");
-            ReadyToGetFrame = true;
-            yield break;
+            bool unzipped = GZip.TryDecompress(payload, out var unzippedJpeg);
+            ReleasePayload(payload);
+            if (!unzipped)
+            {
+                Log.Error($"GameViewDecoder {label}: gunzip failed: {GZip.LastError}");
+                ReadyToGetFrame = true;
+                yield break;
+            }
+            jpeg = unzippedJpeg;
         }
 
         var wanted = Monochrome ? TextureFormat.R8 : TextureFormat.RGB24;
@@ -39,6 +49,7 @@ public partial class GameViewDecoder
             Loom.RunAsync(job.Run);
             while (job.IsPending)
                 yield return null;
+            ReleasePayload(jpeg);
             if (job.Pixels.Length < MinimumPixelBytes)
             {
                 if (job.Error.Length > 0)
@@ -63,16 +74,25 @@ public partial class GameViewDecoder
         }
         else if (FastMode)
         {
-            if (!DecodeInto(jpeg, out string error))
+            bool decoded = DecodeInto(jpeg, out string error);
+            ReleasePayload(jpeg);
+            if (!decoded)
             {
                 DropAfterLoadFailure(error);
                 yield break;
             }
         }
-        else if (!ReceivedImage.LoadImage(jpeg))
+        else
         {
-            DropAfterLoadFailure("the bytes are not a picture the image loader reads");
-            yield break;
+            // The image loader takes a whole array; a pooled buffer is longer than its frame.
+            var file = jpeg.Offset == 0 && jpeg.Count == jpeg.Array!.Length ? jpeg.Array : jpeg.ToArray();
+            bool loaded = ReceivedImage.LoadImage(file);
+            ReleasePayload(jpeg);
+            if (!loaded)
+            {
+                DropAfterLoadFailure("the bytes are not a picture the image loader reads");
+                yield break;
+            }
         }
 
         var image = ReceivedImage;
@@ -97,7 +117,7 @@ public partial class GameViewDecoder
     }
 
     /// <summary>libjpeg-turbo straight into the picture, remade when the JPEG's size differs.</summary>
-    private bool DecodeInto(byte[] jpeg, out string error)
+    private bool DecodeInto(ReadOnlySpan<byte> jpeg, out string error)
     {
         error = string.Empty;
         var image = ReceivedImage!;

@@ -20,16 +20,23 @@ public partial class GameViewDecoder
             problemLog.Warning($"GameViewDecoder {label}: chunk of {_byteData.Length} bytes dropped: {assembler.DropReason}");
             return;
         }
-        if (intake != FrameChunkIntake.Completed || !ReadyToGetFrame)
+        if (intake != FrameChunkIntake.Completed)
             return;
+        if (!ReadyToGetFrame)
+        {
+            // Not decoded: nothing else reads this frame's buffer.
+            assembler.ReturnBuffer(assembler.dataByte);
+            return;
+        }
         // The flags travel with the frame: a later frame's chunks must not change how this one is decoded after its delay.
-        StartDecode(assembler.dataByte, assembler.GZipMode, assembler.ColorReductionLevel);
+        StartDecode(assembler.Frame, assembler.GZipMode, assembler.ColorReductionLevel);
     }
 
     /// <summary>
     /// A changed delay drops the decodes still waiting out the old one; then a decode routine is started for the frame.
+    /// The routine owns <paramref name="payload"/> and gives its buffer back for reuse once it no longer reads it.
     /// </summary>
-    protected void StartDecode(byte[] payload, bool gzip, int colorReductionLevel)
+    protected void StartDecode(ArraySegment<byte> payload, bool gzip, int colorReductionLevel)
     {
         if (DecoderDelay != DecoderDelay_old)
         {
@@ -39,4 +46,7 @@ public partial class GameViewDecoder
         if (IsActiveAndEnabled)
             StartRoutine(DecodeCOR(payload, gzip, colorReductionLevel));
     }
+
+    /// <summary>Gives a decoded (or dropped) frame's buffer back for the frames to come.</summary>
+    private void ReleasePayload(ArraySegment<byte> payload) => assembler.ReturnBuffer(payload.Array);
 }

@@ -43,7 +43,8 @@ public partial class GameViewDecoder : Component
     protected internal Texture2D? ReceivedImage;
     protected internal RenderTarget? ReceivedRenderTarget;
 
-    protected readonly FrameAssembler assembler = new();
+    // Frame buffers are reused once their decode is done with them; a decode still waiting keeps its own.
+    protected readonly FrameAssembler assembler = new(pool: new FrameBufferPool());
     protected readonly LogLimiter problemLog = new();
 
     // Level of the picture last published; it decides which texture is the output.
@@ -60,7 +61,7 @@ public partial class GameViewDecoder : Component
     /// <summary>Data bytes received so far for the frame being collected.</summary>
     protected internal int receivedLength => assembler.receivedLength;
 
-    /// <summary>The frame buffer of the frame being collected.</summary>
+    /// <summary>The frame buffer of the frame being collected: at least <see cref="dataLength"/> bytes, the frame first.</summary>
     protected internal byte[] dataByte => assembler.dataByte;
 
     /// <summary>Gzip flag of the last chunk received.</summary>

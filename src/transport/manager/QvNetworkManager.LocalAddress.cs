@@ -12,8 +12,11 @@ public sealed partial class QvNetworkManager
     /// <summary>One unicast address as the platform reports it: the address, whether it may be registered in DNS, and whether its lifetime is infinite (null when unknown).</summary>
     internal readonly record struct InterfaceAddress(IPAddress Address, bool DnsEligible, bool? InfiniteLifetime);
 
+    /// <summary>The machine's own interface list.</summary>
+    internal static readonly Func<IEnumerable<InterfaceAddress>> PlatformAddressSource = PlatformAddresses;
+
     /// <summary>Where <see cref="LocalIPAddress"/> gets the machine's addresses; tests replace it.</summary>
-    internal static Func<IEnumerable<InterfaceAddress>> AddressSource = PlatformAddresses;
+    internal static Func<IEnumerable<InterfaceAddress>> AddressSource = PlatformAddressSource;
 
     /// <summary>The cached local IPv4 address; looked up again only while the cache is empty or 3 characters or shorter.</summary>
     public string ReadLocalIPAddress

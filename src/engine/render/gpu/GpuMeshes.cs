@@ -225,15 +225,23 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     /// <summary>
     /// Every attribute the programs read is given, so none falls back to a generic value that
-    /// another draw may have changed. Raylib copies the arrays into buffers; none is kept.
+    /// another draw may have changed. Raylib copies the arrays into buffers; only the indices
+    /// stay, in Raylib's own memory: its draw call takes a mesh without them for an unindexed
+    /// one, and its unload frees them.
     /// </summary>
     private static void Upload(Entry entry, int vertexCount, int triangleCount, float[] positions, float[] uvs, float[]? uvs2, byte[] colors, ushort[]? indices)
     {
+        ushort* kept = null;
+        if (indices != null)
+        {
+            kept = (ushort*)Rl.Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+            if (kept == null) throw new OutOfMemoryException("no memory for mesh indices");
+            indices.AsSpan().CopyTo(new Span<ushort>(kept, indices.Length));
+        }
         fixed (float* pp = positions)
         fixed (float* pu = uvs)
         fixed (float* pu2 = uvs2)
         fixed (byte* pc = colors)
-        fixed (ushort* pi = indices)
         {
             var m = new Rl.Mesh
             {
@@ -243,16 +251,16 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 TexCoords = pu,
                 TexCoords2 = pu2,
                 Colors = pc,
-                Indices = pi,
+                Indices = kept,
             };
             Rl.Raylib.UploadMesh(ref m, false);
             m.Vertices = null;
             m.TexCoords = null;
             m.TexCoords2 = null;
             m.Colors = null;
-            m.Indices = null;
             entry.Gpu = m;
             entry.HasGpu = m.VaoId != 0 || m.VboId != null;
+            if (!entry.HasGpu && kept != null) Rl.Raylib.MemFree(kept);
         }
     }
 

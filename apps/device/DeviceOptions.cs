@@ -1,0 +1,99 @@
+using Engine;
+using Orvane.Supervisor;
+using Qelvo;
+
+namespace Orvane.Device;
+
+/// <summary>The command line of the supervised device; every option can also come from the environment.</summary>
+public sealed record DeviceOptions
+{
+    public int ServerPort { get; init; } = 3333;
+    public int ClientPort { get; init; } = 3334;
+    public int Label { get; init; } = 1001;
+    public bool Windowless { get; init; }
+    public string Product { get; init; } = "OrvaneDevice";
+
+    /// <summary>Frames to run before quitting; 0 runs until killed.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Profile to start with; none: the profile file's default.</summary>
+    public string? Quality { get; init; }
+
+    /// <summary>Port of the console's broker asked for the label; 0 does not ask.</summary>
+    public int BrokerPort { get; init; } = SupervisionPorts.Broker;
+
+    public int FrameRate { get; init; } = 60;
+
+    private static CommandLine Describe() =>
+        new CommandLine("OrvaneDevice", "A supervised device: streams its marked cameras to the console and obeys its commands.")
+            .Value("server-port", "ORVANE_SERVER_PORT", "3333", "UDP port the console's stream server listens on")
+            .Value("client-port", "ORVANE_CLIENT_PORT", "3334", "UDP port this device listens on")
+            .Value("label", "ORVANE_LABEL", "1001", "stream label until the console's broker gives one")
+            .Flag("windowless", "ORVANE_WINDOWLESS", "run without a window (the software rasteriser draws)")
+            .Value("product", "ORVANE_PRODUCT", "OrvaneDevice", "product name of the application")
+            .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until killed)")
+            .Value("quality", "ORVANE_QUALITY", null, "stream quality profile to start with (default: the profile file's default)")
+            .Value("broker-port", "ORVANE_BROKER_PORT", SupervisionPorts.Broker.ToString(), "UDP port of the console's broker asked for the label (0: do not ask)")
+            .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop");
+
+    public static string HelpText =>
+        Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine;
+
+    /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
+    public static DeviceOptions? Parse(string[] args, out bool help, out string error)
+    {
+        var line = Describe();
+        help = false;
+        if (!line.Parse(args, out error))
+            return null;
+        if (line.HelpRequested)
+        {
+            help = true;
+            return null;
+        }
+        if (line.Rest.Count > 0)
+        {
+            error = $"unexpected argument \"{line.Rest[0]}\"";
+            return null;
+        }
+        var options = new DeviceOptions
+        {
+            Windowless = line.Has("windowless"),
+            Product = line.Get("product") ?? "OrvaneDevice",
+            Quality = line.Get("quality"),
+        };
+        if (!TryInt(line, "server-port", 1, 65535, out var serverPort, ref error)
+            || !TryInt(line, "client-port", 1, 65535, out var clientPort, ref error)
+            || !TryInt(line, "label", int.MinValue, int.MaxValue, out var label, ref error)
+            || !TryInt(line, "frames", 0, int.MaxValue, out var frames, ref error)
+            || !TryInt(line, "broker-port", 0, 65535, out var brokerPort, ref error)
+            || !TryInt(line, "frame-rate", 1, 1000, out var frameRate, ref error))
+            return null;
+        if (string.IsNullOrWhiteSpace(options.Product))
+        {
+            error = "--product needs a name";
+            return null;
+        }
+        return options with
+        {
+            ServerPort = serverPort,
+            ClientPort = clientPort,
+            Label = label,
+            Frames = frames,
+            BrokerPort = brokerPort,
+            FrameRate = frameRate,
+        };
+    }
+
+    private static bool TryInt(CommandLine line, string name, int min, int max, out int value, ref string error)
+    {
+        var text = line.Get(name);
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value)
+            || value < min || value > max)
+        {
+            error = $"--{name}: \"{text}\" is not a whole number in {min}..{max}";
+            return false;
+        }
+        return true;
+    }
+}

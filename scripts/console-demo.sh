@@ -1,0 +1,93 @@
+#!/usr/bin/env bash
+# The supervision console with N simulated devices, everything on loopback: device i is a device
+# supervision service bound to 127.0.0.(10+i) that starts and supervises a device application
+# bound to the same address. Broadcasts go to 127.0.0.1, where the console listens on every port
+# it serves. When the console's window closes (or this script is stopped), every process goes.
+#
+#   scripts/console-demo.sh [--devices N] [--device-windows] [-- CONSOLE OPTIONS...]
+set -eu
+cd "$(dirname "$0")/.."
+
+devices=6
+device_windows=0
+console_args=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --devices) [ $# -ge 2 ] || { echo "console-demo: --devices needs a number" >&2; exit 2; }; devices="$2"; shift 2 ;;
+    --devices=*) devices="${1#*=}"; shift ;;
+    --device-windows) device_windows=1; shift ;;
+    -h|--help)
+      echo "usage: scripts/console-demo.sh [--devices N] [--device-windows] [-- CONSOLE OPTIONS...]"
+      echo "  --devices N        simulated devices, 1 to 50 (default 6)"
+      echo "  --device-windows   give every device a window of its own (default: windowless devices)"
+      echo "  after --, options for the console (see: dotnet apps/console/bin/Release/net10.0/OrvaneConsole.dll --help)"
+      exit 0 ;;
+    --) shift; console_args=("$@"); break ;;
+    *) echo "console-demo: unknown option $1 (try --help)" >&2; exit 2 ;;
+  esac
+done
+case "$devices" in ''|*[!0-9]*) echo "console-demo: --devices must be a number" >&2; exit 2 ;; esac
+if [ "$devices" -lt 1 ] || [ "$devices" -gt 50 ]; then echo "console-demo: --devices must be from 1 to 50" >&2; exit 2; fi
+
+# Without a display, the whole demo (console and device windows) runs under one virtual display.
+if [ -z "${DISPLAY:-}" ] && [ -z "${ORVANE_DEMO_UNDER_XVFB:-}" ]; then
+  source scripts/setup.sh
+  export ORVANE_DEMO_UNDER_XVFB=1
+  exec xvfb-run -a -s "-screen 0 1280x720x24" "$0" --devices "$devices" $([ "$device_windows" = 1 ] && echo --device-windows) -- "${console_args[@]}"
+fi
+source scripts/setup.sh
+
+[ -f apps/device/OrvaneDevice.csproj ] || { echo "console-demo: apps/device (OrvaneDevice) is not in this tree yet" >&2; exit 1; }
+
+echo "== build"
+for proj in apps/console/OrvaneConsole.csproj apps/device-service/DeviceService.csproj apps/device/OrvaneDevice.csproj; do
+  dotnet build "$proj" -c Release -nologo -v quiet -clp:ErrorsOnly
+done
+out=bin/Release/net10.0
+console_dll=apps/console/$out/OrvaneConsole.dll
+service_dll=apps/device-service/$out/DeviceService.dll
+device_dll=apps/device/$out/OrvaneDevice.dll
+
+broadcast=127.0.0.1
+product=Orvane
+logs=$(mktemp -d /tmp/orvane-console-demo.XXXXXX)
+groups=()
+
+stop_all() {
+  trap - EXIT INT TERM
+  [ ${#groups[@]} -gt 0 ] || return 0
+  # Each service runs in a session of its own with its device application: one signal per group.
+  for g in "${groups[@]}"; do kill -TERM -- "-$g" 2>/dev/null || true; done
+  for _ in $(seq 1 50); do
+    alive=0
+    for g in "${groups[@]}"; do kill -0 -- "-$g" 2>/dev/null && alive=1; done
+    [ "$alive" = 0 ] && break
+    sleep 0.1
+  done
+  for g in "${groups[@]}"; do kill -KILL -- "-$g" 2>/dev/null || true; done
+  echo "== stopped; logs in $logs"
+}
+trap stop_all EXIT
+trap 'exit 130' INT
+trap 'exit 143' TERM
+
+echo "== $devices devices (logs in $logs)"
+for i in $(seq 1 "$devices"); do
+  address=127.0.0.$((10 + i))
+  device_args=(--broadcast-address "$broadcast" --local-address "$address" --product "$product")
+  [ "$device_windows" = 1 ] || device_args+=(--windowless)
+  # setsid: the service and the application it starts form one process group that stop_all ends.
+  setsid dotnet "$service_dll" --name "device-$i" --product "$product" \
+    --broadcast-address "$broadcast" --local-address "$address" --watch-stdin off \
+    -- dotnet "$device_dll" "${device_args[@]}" \
+    </dev/null >"$logs/device-$i.log" 2>&1 &
+  groups+=("$!")
+  echo "   device-$i at $address"
+done
+
+echo "== console"
+set +e
+dotnet "$console_dll" --broadcast-address "$broadcast" --product "$product" "${console_args[@]}"
+status=$?
+set -e
+exit "$status"
