@@ -15,13 +15,13 @@ public class AnnouncementListenerTests : IDisposable
 
     private IPEndPoint ConsoleEndPoint => new(IPAddress.Loopback, _port);
 
-    private UDPListener StartListener(List<string>? raised = null)
+    private UDPListener StartListener(List<string>? raised = null, bool passStartDelay = true)
     {
         var listener = _rig.Object("Console").AddComponent<UDPListener>();
         listener.port = _port;
         listener.frequency = 0;
         if (raised != null) listener.GetClientIP_Event.AddListener(raised.Add);
-        _rig.PassStartDelay();
+        if (passStartDelay) _rig.PassStartDelay();
         return listener;
     }
 
@@ -57,6 +57,38 @@ public class AnnouncementListenerTests : IDisposable
         Assert.All(raised, r => Assert.Equal("127.0.0.9;" + name, r));
         Assert.Equal("127.0.0.9", listener.ClientIP);
         Assert.Equal("from client 127.0.0.9 : " + name, listener.ServerStr);
+    }
+
+    [Fact]
+    public void Announcements_of_random_bytes_and_any_size_are_answered_cut_and_cost_no_registered_device()
+    {
+        var registry = SharedAssets.Create<SO_SupervisorClients>("Clients");
+        var manager = _rig.Object("Registry").AddComponent<TCPClientManager>();
+        manager.m_SupervisorClients = registry;
+        manager.m_ServicePort = Ports.FreeTcp();
+        var listener = StartListener();
+        listener.GetClientIP_Event.AddListener(manager.RegisterClient);
+        using var device = new UdpPeer("127.0.0.9");
+        using var noise = new UdpPeer("127.0.0.11");
+        device.Exchange("tablet"u8.ToArray(), ConsoleEndPoint, _rig);
+        Assert.True(_rig.PumpUntil(() => registry.m_Clients.ContainsKey("127.0.0.9")));
+
+        var random = new Random(2024);
+        foreach (var size in new[] { 1, 255, 256, 257, 9000, 65_507 })
+        {
+            var payload = new byte[size];
+            random.NextBytes(payload);
+            Assert.Equal("NONE", Encoding.ASCII.GetString(noise.Exchange(payload, ConsoleEndPoint, _rig).Payload));
+        }
+        Assert.True(_rig.PumpUntil(() => registry.m_Clients.ContainsKey("127.0.0.11")));
+        _rig.Frames(2);
+
+        Assert.False(listener.stop);
+        Assert.Equal("tablet", registry.m_Clients["127.0.0.9"].m_DeviceName);
+        Assert.InRange(registry.m_Clients["127.0.0.11"].m_DeviceName.Length, 1, UDPListener.MaxDeviceNameLength);
+        Assert.True(listener.ServerStr!.Length <= "from client 127.0.0.11 : ".Length + UDPListener.MaxDeviceNameLength);
+        Assert.Equal("NONE", Encoding.ASCII.GetString(device.Exchange("tablet"u8.ToArray(), ConsoleEndPoint, _rig).Payload));
+        SharedAssets.UnloadAll();
     }
 
     [Fact]
@@ -99,6 +131,7 @@ public class AnnouncementListenerTests : IDisposable
         // Once the first console goes, the second can take over.
         first.StopAll();
         second.StartAll();
+        _rig.PassStartDelay();
         device.Exchange("c"u8.ToArray(), ConsoleEndPoint, _rig);
         Assert.True(_rig.PumpUntil(() => raisedBySecond.Contains("127.0.0.9;c")));
     }
@@ -123,7 +156,7 @@ public class AnnouncementListenerTests : IDisposable
     [Fact]
     public void Nothing_listens_before_the_start_delay_or_with_the_asynchronous_setting()
     {
-        var listener = StartListener();
+        var listener = StartListener(passStartDelay: false);
         var idle = StartListenerOn(Ports.FreeUdp(), l => l.UseAsyncServer = true);
         _rig.Frames(1);
         _rig.Frames(4, 0.5f); // 2.0 s of game time, whatever the real time

@@ -75,6 +75,7 @@ public class BrokerClientTests : IDisposable
         Assert.False(broker.isListening);
         Assert.Null(broker.Client);
         Assert.True(SceneRig.Settle(() => Loom.numThreads == 0), "the client loop did not end");
+        Assert.True(SceneRig.Settle(() => console.Drained));
         _rig.Frames(5);
         Assert.False(broker.isListening);
         int asked = console.Requests.Count;
@@ -124,6 +125,7 @@ public class BrokerClientTests : IDisposable
         private readonly ConcurrentQueue<string> _requests = new();
         private readonly Thread _thread;
         private volatile bool _stopping;
+        private volatile bool _busy;
 
         public ScriptedConsole(int port, byte[][]? answers = null, byte[]? repeat = null)
         {
@@ -133,16 +135,25 @@ public class BrokerClientTests : IDisposable
                 int n = 0;
                 while (!_stopping)
                 {
-                    var request = _socket.Receive(TimeSpan.FromMilliseconds(50));
-                    if (request == null) continue;
-                    _requests.Enqueue(Encoding.ASCII.GetString(request.Value.Payload));
+                    if (_socket.Available == 0)
+                    {
+                        Thread.Sleep(1);
+                        continue;
+                    }
+                    _busy = true;
+                    var request = _socket.Receive(TimeSpan.Zero)!.Value;
+                    _requests.Enqueue(Encoding.ASCII.GetString(request.Payload));
                     var answer = answers != null && n < answers.Length ? answers[n] : repeat;
                     n++;
-                    if (answer != null) _socket.SendTo(answer, request.Value.From);
+                    if (answer != null) _socket.SendTo(answer, request.From);
+                    _busy = false;
                 }
             }) { IsBackground = true };
             _thread.Start();
         }
+
+        /// <summary>True when every request that has arrived has been taken and answered.</summary>
+        public bool Drained => _socket.Available == 0 && !_busy;
 
         public IReadOnlyList<string> Requests => _requests.ToArray();
 

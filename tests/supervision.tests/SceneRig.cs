@@ -134,6 +134,9 @@ internal sealed class UdpPeer : IDisposable
 
     public IPEndPoint LocalEndPoint => (IPEndPoint)_socket.LocalEndPoint!;
 
+    /// <summary>Bytes waiting to be received.</summary>
+    public int Available => _socket.Available;
+
     public void SendTo(byte[] payload, IPEndPoint to) => _socket.SendTo(payload, to);
 
     /// <summary>The next datagram within the wait, or null.</summary>

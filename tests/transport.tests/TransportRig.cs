@@ -109,9 +109,9 @@ internal sealed class TransportRig : IDisposable
     }
 
     /// <summary>Waits in real time, without stepping frames.</summary>
-    public static bool Settle(Func<bool> condition)
+    public static bool Settle(Func<bool> condition, TimeSpan? patience = null)
     {
-        var deadline = DateTime.UtcNow + Patience;
+        var deadline = DateTime.UtcNow + (patience ?? Patience);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) return condition();

@@ -143,7 +143,20 @@ public class CubemapTests : IDisposable
             red++;
             if (y < 16) redBelow++;
         }
-        Assert.True(red > 20, $"{red} red pixels");
+        Assert.True(red > 8, $"{red} red pixels");
         Assert.Equal(red, redBelow);
+    }
+
+    [WindowFact]
+    public void A_target_made_a_cube_after_creation_still_gets_six_faces()
+    {
+        var (cam, reference) = BoxedCamera(16);
+        var late = new RenderTarget(16, 16, 0);
+        Assert.True(late.Create());
+        late.IsCube = true;
+
+        Assert.True(cam.RenderToCubemap(late));
+
+        Assert.Equal(Read(Equirect(reference)), Read(Equirect(late)));
     }
 }

@@ -28,6 +28,9 @@ public partial class GameViewEncoderMultiRenderCams : GameViewEncoder, IGameView
     /// <summary>Whether the listed camera at the same index had its own render target.</summary>
     public new bool[] reservedExistingRenderTarget = [];
 
+    /// <summary>The capture size worked out this frame (the profile's size bent to the screen's aspect).</summary>
+    public Vector2 RenderResolution => renderResolution;
+
     public void SetLabel(int label) => this.label = label;
 
     public void ChangeStreamQuality(StreamQualityProfile profile)

@@ -58,9 +58,18 @@ public sealed partial class SupervisionConfigurationsRegistry : Component
     /// <summary>True while a refresh routine has not finished.</summary>
     public bool IsRefreshing => _refreshesRunning > 0;
 
-    /// <summary>A copy of the shared list.</summary>
-    public StreamClientConfig[] RemoteServers =>
-        m_SupervisionConfigurations?.m_SupervisionConfigurations?.ToArray() ?? Array.Empty<StreamClientConfig>();
+    /// <summary>A copy of the shared list; its records are copies too, so a caller cannot change the map.</summary>
+    public StreamClientConfig[] RemoteServers
+    {
+        get
+        {
+            var list = m_SupervisionConfigurations?.m_SupervisionConfigurations;
+            if (list == null) return Array.Empty<StreamClientConfig>();
+            var copy = new StreamClientConfig[list.Count];
+            for (int i = 0; i < copy.Length; i++) copy[i] = list[i] with { };
+            return copy;
+        }
+    }
 
     protected override void OnCreate()
     {

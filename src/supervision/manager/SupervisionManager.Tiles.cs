@@ -6,7 +6,7 @@ namespace Orvane.Supervisor;
 
 public sealed partial class SupervisionManager
 {
-    public const string DeviceLabelPath = "Panel/DeviceIP";
+    public const string DeviceLabelPath = TileControls.DeviceLabelPath;
 
     // Per tile: what the tile subscribed to outside itself, so that it can be dropped with the tile.
     private readonly Dictionary<string, Action<byte[]>> _streamListeners = new(StringComparer.Ordinal);

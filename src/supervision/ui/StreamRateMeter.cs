@@ -17,7 +17,7 @@ public sealed class StreamRateMeter : Component
     public int m_Label;
 
     /// <summary>Shows <see cref="Summary"/>; optional.</summary>
-    public Label? m_TextLabel;
+    public Text? m_TextLabel;
 
     private double _windowStart = double.NaN;
     private int _windowPictures;
@@ -63,7 +63,7 @@ public sealed class StreamRateMeter : Component
     protected override void OnTick()
     {
         Measure();
-        if (m_TextLabel != null) m_TextLabel.Text = Summary;
+        if (m_TextLabel != null) m_TextLabel.Value = Summary;
     }
 
     /// <summary>Closes the window once it has lasted long enough; a stream gone silent falls to zero.</summary>

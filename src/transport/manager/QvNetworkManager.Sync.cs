@@ -19,6 +19,17 @@ public sealed partial class QvNetworkManager
     public float CurrentTimestamp;
 
     private bool _shortSyncLogged;
+    // Until the first state arrives there is nothing to move toward: the objects keep their own state.
+    private bool _syncReceived;
+
+    /// <summary>A new client session starts its interpolation clock afresh: the server it finds may have started later than the last one.</summary>
+    private void ResetSyncClock()
+    {
+        LastReceivedTimestamp = 0;
+        TargetTimestamp = 0;
+        CurrentTimestamp = 0;
+        _syncReceived = false;
+    }
 
     private void AllocateNetworkTransforms()
     {
@@ -76,6 +87,7 @@ public sealed partial class QvNetworkManager
         LastReceivedTimestamp = TargetTimestamp;
         CurrentTimestamp = TargetTimestamp;
         TargetTimestamp = t;
+        _syncReceived = true;
 
         if (NetworkTransform == null || NetworkTransform.Length != NetworkObjects.Length) AllocateNetworkTransforms();
         var states = NetworkTransform!;
@@ -97,10 +109,10 @@ public sealed partial class QvNetworkManager
 
     private void InterpolateNetworkObjects()
     {
-        if (NetworkObjects.Length == 0 || NetworkTransform == null) return;
+        if (NetworkObjects.Length == 0 || NetworkTransform == null || !_syncReceived) return;
         CurrentTimestamp += Engine.Time.DeltaTime;
         float span = TargetTimestamp - LastReceivedTimestamp;
-        // No usable span (nothing received yet, or a datagram overtook another): go straight to the last state.
+        // No usable span (a datagram overtook another): go straight to the last state.
         float f = span > 0f ? MathUtil.Clamp01((CurrentTimestamp - LastReceivedTimestamp) / span) : 1f;
         if (!float.IsFinite(f)) f = 1f;
         int n = Math.Min(NetworkObjects.Length, NetworkTransform.Length);

@@ -163,6 +163,7 @@ public sealed partial class QvNetworkManager : Component
                 }
                 Client = client;
                 AllocateNetworkTransforms();
+                ResetSyncClock();
                 break;
             }
             default:

@@ -7,7 +7,7 @@ namespace Engine;
 /// The overlay's text face: DejaVu Sans rendered once at a large size (with mipmaps, so small
 /// labels stay smooth), or Raylib's built-in font when the file is missing. Loaded on first use.
 /// </summary>
-internal sealed class TextFont : IDisposable
+internal sealed class TextFont : ITextMeasurer, IDisposable
 {
     public const string DejaVuSansPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 

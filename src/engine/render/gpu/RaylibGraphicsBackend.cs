@@ -115,7 +115,9 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
     public bool CreateRenderTarget(RenderTarget target)
     {
         if (_disposed) return false;
-        if (target.BackendData is GpuSurface s && s.Owner == this) return true;
+        if (target.BackendData is GpuSurface s && s.Owner == this && !s.Released && s.IsCube == target.IsCube) return true;
+        // A target may be turned into a cube (or back) after it was made; its storage follows.
+        if (target.BackendData is GpuSurface old && old.Owner == this) old.Unload();
         GpuSurface? surface;
         if (target.IsCube)
         {
@@ -153,7 +155,7 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
     internal GpuSurface? SurfaceOf(RenderTarget target)
     {
         if (_disposed || target.IsDestroyed) return null;
-        if (target.BackendData is GpuSurface s && s.Owner == this) return s;
+        if (target.BackendData is GpuSurface s && s.Owner == this && !s.Released && s.IsCube == target.IsCube) return s;
         return CreateRenderTarget(target) ? target.BackendData as GpuSurface : null;
     }
 

@@ -13,6 +13,13 @@ public sealed partial class UiEvents
         list.Clear();
         _drawTree.Build(_scene);
         foreach (var n in _drawTree.Nodes)
+        {
+            Color? captionTint = null;
+            foreach (var e in n.Elements)
+                if (e is Text) e.StateTint = captionTint ??= CaptionTint(n.Object);
+        }
+        // After the captions: a text that is a control's face takes the control's shading.
+        foreach (var n in _drawTree.Nodes)
             n.Selectable?.ApplyStateTint();
         foreach (var n in _drawTree.Nodes)
         {
@@ -38,5 +45,17 @@ public sealed partial class UiEvents
             catch (Exception ex) { Log.Error($"Drawing the list of {open} failed: {ex.Message}"); }
             list.CloseClips(depth);
         }
+    }
+
+    /// <summary>Labels of a control that is not interactable fade with it (the control on the label's object or up to two parents above).</summary>
+    private static Color CaptionTint(SceneObject o)
+    {
+        int depth = 0;
+        for (var p = o; p != null && depth < 3; p = p.Parent, depth++)
+        {
+            var s = p.GetComponent<Selectable>();
+            if (s != null) return s.IsInteractable ? Color.White : new Color(1, 1, 1, 0.45f);
+        }
+        return Color.White;
     }
 }

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Engine;
+using Orvane.Supervisor;
+using Qelvo;
+
+namespace Orvane.Device;
+
+/// <summary>
+/// Builds the supervised device's scene the way an author would in an editor: a small animated world seen by a
+/// background camera, an overlay camera over it, the multi-camera encoder streaming both through a network
+/// manager in the client role, the command handlers, the broker that asks the console for the label, a
+/// screenshot key and a status corner.
+/// </summary>
+public sealed class DeviceScene
+{
+    public const string SceneName = "Lobby";
+
+    private DeviceScene() { }
+
+    public required QvNetworkManager Manager { get; init; }
+    public required GameViewEncoderMultiRenderCams Encoder { get; init; }
+    public required QelvoCommandHandler Commands { get; init; }
+    public required DebugCommandHandler Tuning { get; init; }
+    public required SetQvNetworkSettings Settings { get; init; }
+    public StreamConnectionBroker? Broker { get; init; }
+    public required DemoScreenshot Screenshot { get; init; }
+    public required StreamQualityProfileSet Profiles { get; init; }
+
+    /// <summary>
+    /// Objects are made inactive and switched on once every field is set, as a loaded scene would be, so that each
+    /// component's creation sees its settings.
+    /// </summary>
+    public static DeviceScene Build(DeviceOptions options, StreamQualityProfileSet profiles)
+    {
+        var root = new SceneObject("Device");
+        root.SetActive(false);
+
+        BuildWorld(root);
+        BuildOverlay(root);
+
+        var network = Child(root, "Network");
+        var manager = network.AddComponent<QvNetworkManager>();
+        manager.NetworkType = QvNetworkType.Client;
+        manager.ServerSettings.ServerListenPort = options.ServerPort;
+        manager.ClientSettings.ClientListenPort = options.ClientPort;
+
+        var startProfile = StartProfile(options, profiles);
+        var encoder = Child(root, "Encoder").AddComponent<GameViewEncoderMultiRenderCams>();
+        encoder.m_GetCamerasFromSceneAutomatically = true;
+        encoder.m_DefaultStreamQualityProfile = startProfile;
+        encoder.label = options.Label;
+        // Road of a frame: every chunk becomes one data datagram to the console.
+        encoder.OnDataByteReadyEvent.AddListener(manager.SendToServer);
+
+        var commandsObject = Child(root, "Commands");
+        var commands = commandsObject.AddComponent<QelvoCommandHandler>();
+        commands.m_GameViewEncoder = encoder;
+        commands.m_QvNetworkManager = manager;
+        commands.streamQualityProfiles = profiles.Profiles.ToArray();
+        commands.m_CurrentQuality = startProfile;
+        var tuning = commandsObject.AddComponent<DebugCommandHandler>();
+        tuning.m_GameViewEncoder = encoder;
+        var settings = commandsObject.AddComponent<SetQvNetworkSettings>();
+        settings.m_QvNetworkManager = manager;
+        settings.m_GameViewEncoder = encoder;
+        manager.OnReceivedStringDataEvent.AddListener(commands.HandleRemoteCommand);
+        manager.OnReceivedStringDataEvent.AddListener(tuning.HandleDebugCommand);
+
+        StreamConnectionBroker? broker = null;
+        if (options.BrokerPort > 0)
+        {
+            broker = Child(root, "Broker").AddComponent<StreamConnectionBroker>();
+            broker.NT = StreamConnectionBroker.NetworkType.Client;
+            broker.port = options.BrokerPort;
+            broker.ShowLog = false;
+            var asking = broker;
+            broker.GetStreamingLabel_Event.AddListener(settings.SetLabel);
+            // Once labelled the device stops asking; losing the console makes it ask again.
+            broker.GetStreamingLabel_Event.AddListener(_ => asking.Action_SetIsStreaming(true));
+            manager.OnLostServerEvent.AddListener(_ => asking.Action_SetIsStreaming(false));
+        }
+
+        var tools = Child(root, "Tools");
+        var screenshot = tools.AddComponent<DemoScreenshot>();
+        tools.AddComponent<ScreenshotKey>().m_Screenshot = screenshot;
+        if (options.Frames > 0)
+            tools.AddComponent<FrameBudget>().m_Frames = options.Frames;
+
+        BuildStatusCorner(root, manager, encoder, commands);
+
+        root.SetActive(true);
+        return new DeviceScene
+        {
+            Manager = manager,
+            Encoder = encoder,
+            Commands = commands,
+            Tuning = tuning,
+            Settings = settings,
+            Broker = broker,
+            Screenshot = screenshot,
+            Profiles = profiles,
+        };
+    }
+
+    private static StreamQualityProfile? StartProfile(DeviceOptions options, StreamQualityProfileSet profiles)
+    {
+        if (options.Quality == null)
+            return profiles.Default;
+        var chosen = profiles.Find(options.Quality);
+        if (chosen == null)
+            Log.Error($"OrvaneDevice: no stream quality profile named {options.Quality}; starting with {profiles.Default?.Name ?? "the encoder's own settings"}");
+        return chosen ?? profiles.Default;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.SetParent(parent, worldPositionStays: false);
+        return child;
+    }
+
+    /// <summary>The background view: a floor and objects that keep moving, so no two frames are alike.</summary>
+    private static void BuildWorld(SceneObject root)
+    {
+        var world = Child(root, "World");
+        var cameraObject = Child(world, "Main Camera");
+        cameraObject.Tag = "MainCamera";
+        cameraObject.Transform.Position = new Vector3(0f, 3f, 9f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Depth = 0f;
+        camera.FarClipPlane = 60f;
+        camera.BackgroundColor = new Color(0.10f, 0.14f, 0.24f);
+        cameraObject.AddComponent<SupervisorCamera>();
+
+        Shape(world, "Floor", Primitives.Plane(), new Vector3(0f, 0f, 0f), Vector3.One, new Color(0.35f, 0.38f, 0.40f));
+        Animated(world, "Red Cube", Primitives.Cube(), new Vector3(-2.5f, 1f, 0f), new Color(0.9f, 0.2f, 0.2f),
+            mx: true, my: false, mz: false, speed: new Vector3(1.5f, 0f, 0f), frequency: new Vector3(0.5f, 1f, 1f));
+        Animated(world, "Green Sphere", Primitives.Sphere(), new Vector3(0f, 1.2f, -1f), new Color(0.2f, 0.8f, 0.3f),
+            mx: false, my: true, mz: false, speed: new Vector3(0f, 0.8f, 0f), frequency: new Vector3(1f, 0.7f, 1f));
+        Animated(world, "Blue Cube", Primitives.Cube(), new Vector3(2.5f, 0.8f, 0.5f), new Color(0.2f, 0.4f, 0.95f),
+            mx: true, my: true, mz: true, speed: new Vector3(0.6f, 0.4f, 1.2f), frequency: new Vector3(0.3f, 0.9f, 0.45f));
+        Animated(world, "Yellow Sphere", Primitives.Sphere(), new Vector3(-0.8f, 0.6f, 2f), new Color(0.95f, 0.85f, 0.2f),
+            mx: true, my: false, mz: true, speed: new Vector3(2f, 0f, 0.8f), frequency: new Vector3(0.25f, 1f, 0.6f));
+        Animated(world, "Purple Cube", Primitives.Cube(), new Vector3(1.2f, 2.4f, -2.5f), new Color(0.6f, 0.3f, 0.8f),
+            mx: true, my: true, mz: false, speed: new Vector3(1f, 0.5f, 0f), frequency: new Vector3(0.8f, 1.3f, 1f));
+    }
+
+    /// <summary>
+    /// The overlay: a second marked camera of greater depth that clears only depth, so its few objects draw over
+    /// the background view. They sit far from the world, out of the main camera's reach.
+    /// </summary>
+    private static void BuildOverlay(SceneObject root)
+    {
+        var overlay = Child(root, "Overlay");
+        var origin = new Vector3(200f, 0f, 0f);
+        var cameraObject = Child(overlay, "Overlay Camera");
+        cameraObject.Transform.Position = origin + new Vector3(0f, 0f, 6f);
+        cameraObject.Transform.LookAt(origin);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Depth = 1f;
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.FarClipPlane = 20f;
+        cameraObject.AddComponent<SupervisorCamera>();
+
+        Animated(overlay, "Overlay Marker", Primitives.Cube(), origin + new Vector3(2.6f, 1.4f, 0f), new Color(1f, 0.55f, 0.1f),
+            mx: false, my: true, mz: false, speed: new Vector3(0f, 0.25f, 0f), frequency: new Vector3(1f, 1f, 1f), scale: 0.5f);
+        Animated(overlay, "Overlay Dot", Primitives.Sphere(), origin + new Vector3(-2.8f, -1.4f, 0f), new Color(0.1f, 0.9f, 0.9f),
+            mx: true, my: false, mz: false, speed: new Vector3(0.4f, 0f, 0f), frequency: new Vector3(0.6f, 1f, 1f), scale: 0.4f);
+    }
+
+    private static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color)
+    {
+        var shape = Child(parent, name);
+        shape.Transform.Position = position;
+        shape.Transform.LocalScale = scale;
+        var renderer = shape.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = new Material(Shader.Standard) { Color = color };
+        return shape;
+    }
+
+    private static void Animated(SceneObject parent, string name, Mesh mesh, Vector3 position, Color color,
+        bool mx, bool my, bool mz, Vector3 speed, Vector3 frequency, float scale = 1f)
+    {
+        var shape = Shape(parent, name, mesh, position, new Vector3(scale), color);
+        var animation = shape.AddComponent<DemoObjectAnimation>();
+        animation.mx = mx;
+        animation.my = my;
+        animation.mz = mz;
+        animation.speed = speed;
+        animation.frequency = frequency;
+        animation.color = color;
+    }
+
+    private static void BuildStatusCorner(SceneObject root, QvNetworkManager manager, GameViewEncoderMultiRenderCams encoder,
+        QelvoCommandHandler commands)
+    {
+        var ui = Child(root, "Status");
+        var status = Child(ui, "Status Text").AddComponent<Text>();
+        status.Rect = new Rect(10f, 10f, 520f, 240f);
+        status.FontSize = 16f;
+        status.Color = new Color(1f, 0.95f, 0.6f);
+        var corner = ui.AddComponent<StatusCorner>();
+        corner.m_Text = status;
+        corner.m_Manager = manager;
+        corner.m_Encoder = encoder;
+        corner.m_Commands = commands;
+
+        var debug = ui.AddComponent<GameViewEncoderMultiRenderCamsDebugMessage>();
+        debug.m_GameEncoderMultiRenderCam = encoder;
+        var lines = new Text[8];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = Child(ui, "Encoder Line " + i).AddComponent<Text>();
+            line.Rect = new Rect(10f, 260f + i * 20f, 360f, 20f);
+            line.FontSize = 14f;
+            line.Color = new Color(0.8f, 0.9f, 1f);
+            lines[i] = line;
+        }
+        debug.m_GPUReadbackText = lines[0];
+        debug.m_AsyncMode = lines[1];
+        debug.m_FastMode = lines[2];
+        debug.m_FPS = lines[3];
+        debug.m_GZipMode = lines[4];
+        debug.m_Quality = lines[5];
+        debug.m_Resize = lines[6];
+        debug.m_Resolution = lines[7];
+    }
+}

@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Qelvo;
+
+namespace Orvane.Device;
+
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
+        {
+            Console.Error.WriteLine("OrvaneDevice: " + networkError);
+            return 2;
+        }
+        var options = DeviceOptions.Parse(rest, out var help, out var error);
+        if (help)
+        {
+            Console.Out.Write(DeviceOptions.HelpText);
+            return 0;
+        }
+        if (options == null)
+        {
+            Console.Error.WriteLine("OrvaneDevice: " + error);
+            Console.Error.WriteLine("try --help");
+            return 2;
+        }
+
+        Log.WriteToConsole = true;
+        Application.ProductName = options.Product;
+        using var stopping = new CancellationTokenSource();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopping.Cancel();
+        }
+
+        Log.Info($"OrvaneDevice {options.Product}: streaming to port {options.ServerPort}, listening on {NetworkSettings.LocalAddress}:{options.ClientPort}, " +
+                 $"broadcasts to {NetworkSettings.BroadcastAddress}");
+        return options.Windowless ? RunWindowless(options, stopping.Token) : RunInWindow(options, stopping.Token);
+    }
+
+    private static int RunWindowless(DeviceOptions options, CancellationToken stopping)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            ManualTime = false,
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
+            // Nothing shows the screen; only the encoder's captures are drawn.
+            RenderScreen = false,
+            SceneName = DeviceScene.SceneName,
+        });
+        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
+        host.RunRealtime(options.FrameRate, stopping);
+        return host.ExitCode;
+    }
+
+    private static int RunInWindow(DeviceOptions options, CancellationToken stopping)
+    {
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowOptions { Title = options.Product, SceneName = DeviceScene.SceneName });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"OrvaneDevice: no window could be opened ({e.Message}); --windowless runs without one");
+            return 1;
+        }
+        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
+        host.Run(stopping);
+        return host.ExitCode;
+    }
+}
