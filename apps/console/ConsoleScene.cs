@@ -1,7 +1,234 @@
+using System.Numerics;
+using Engine;
+using Orvane.SO.Events;
+using Orvane.Supervisor;
+using Qelvo;
+
 namespace Orvane.ConsoleApp;
 
-/// <summary>The full console: tiles of every registered device, orders, quality and full screen.</summary>
+/// <summary>What the console scene is made of, for the program and for tests.</summary>
+internal sealed class ConsoleParts
+{
+    public required ConsoleAssets Assets { get; init; }
+    public required QvNetworkManager Network { get; init; }
+    public required SupervisionManager Manager { get; init; }
+    public required UDPListener Listener { get; init; }
+    public required TCPClientManager Registry { get; init; }
+    public required StreamConnectionBroker Broker { get; init; }
+    public required Button SelectAll { get; init; }
+    public required Button DeselectAll { get; init; }
+    public required Button Start { get; init; }
+    public required Button Kill { get; init; }
+    public required Button Restart { get; init; }
+    public required Dropdown Quality { get; init; }
+    public required Button SendQuality { get; init; }
+    public required Slider CellSize { get; init; }
+    public required GridLayoutGroup Mosaic { get; init; }
+    public required ErrorBadge Errors { get; init; }
+}
+
+/// <summary>
+/// The full console: the stream server with the supervision manager beside it, the announcement
+/// listener and registry, the stream connection broker, the order bar, the mosaic and the
+/// full-screen view. Built under an inactive root and switched on at the end, so every component
+/// is created with its fields already set.
+/// </summary>
 internal static class ConsoleScene
 {
-    public static void Build(ConsoleOptions options) => ViewerScene.Build(options);
+    public const float BarHeight = 44f;
+    public const float InfoHeight = 26f;
+
+    public static ConsoleParts Build(ConsoleOptions options)
+    {
+        var assets = new ConsoleAssets(options.AutoQuality);
+        if (options.NamesFile != null) SupervisionManager.CustomNamesFilePath = options.NamesFile;
+
+        var root = new SceneObject("Console");
+        root.SetActive(false);
+        root.AddComponent<KeepScreenOn>();
+        root.AddComponent<InspectorTextNote>().m_Text =
+            "Console scene: the stream server and supervision manager, the device registry, the broker, the order bar, the mosaic and the full-screen view.";
+
+        // The device registry: announcements register devices, each with its command connection.
+        var registryObject = UiKit.Node("SupervisorClients", root);
+        var registry = registryObject.AddComponent<TCPClientManager>();
+        registry.m_SupervisorClients = assets.Clients;
+        registry.m_SupervisorClientsCount = assets.RegisteredDevicesCount;
+        registry.m_ServicePort = options.ServicePort;
+        var listener = registryObject.AddComponent<UDPListener>();
+        listener.port = options.AnnouncePort;
+        listener.GetClientIP_Event.AddListener(registry.RegisterClient);
+        var broker = registryObject.AddComponent<StreamConnectionBroker>();
+        broker.NT = StreamConnectionBroker.NetworkType.Server;
+        broker.port = options.BrokerPort;
+        broker.m_Clients = assets.Clients;
+
+        // The UI: the order bar, the information line, the mosaic.
+        var canvasObject = UiKit.Node("ConsoleCanvas", root);
+        canvasObject.AddComponent<Canvas>();
+        RectTransform.Of(canvasObject).Stretch();
+        canvasObject.AddComponent<Panel>().Color = UiKit.Background;
+
+        var mosaicObject = UiKit.Stretched("Mosaic", canvasObject, 6, BarHeight + InfoHeight + 4, 6, 6);
+        var mosaic = mosaicObject.AddComponent<GridLayoutGroup>();
+        mosaic.Spacing = new Vector2(8, 8);
+        var cellSize = mosaicObject.AddComponent<UpdateGridLayoutCellSize>();
+        cellSize.m_Grid = mosaic;
+
+        var fullScreenParent = UiKit.Node("FullScreen", root);
+
+        // The manager sits with the stream server it reads.
+        var networkObject = UiKit.Node("QvNetworkManager", root);
+        var network = networkObject.AddComponent<QvNetworkManager>();
+        network.NetworkType = QvNetworkType.Server;
+        network.ServerSettings.ServerListenPort = options.ServerPort;
+        network.ClientSettings.ClientListenPort = options.ClientPort;
+        var manager = networkObject.AddComponent<SupervisionManager>();
+        var defaultPicture = ConsoleTemplates.DefaultPicture();
+        manager.m_ServerNodeTemplate = ConsoleTemplates.ServerNode();
+        manager.m_StreamTileTemplate = ConsoleTemplates.Tile(assets, defaultPicture);
+        manager.m_FullScreenCanvasTemplate = ConsoleTemplates.FullScreenView(assets);
+        manager.m_FullScreenCanvasParent = fullScreenParent.Transform;
+        manager.m_GridLayout = mosaicObject;
+        manager.m_ConnectedDevicesCountSOString = assets.ConnectedDevicesText;
+        manager.m_FullscreenDeviceSOString = assets.FullscreenDevice;
+        manager.m_SelectedDevicesCount = assets.SelectedDevicesCount;
+        manager.m_FullscreenEnabled = assets.Fullscreen;
+        manager.m_AutoStreamQuality = assets.AutoQuality;
+        manager.m_SelectedStreamQuality = assets.SelectedQuality;
+        manager.m_SupervisorServiceClients = assets.Clients;
+        manager.m_SelectedStreamClients = assets.Selected;
+        manager.m_ConnectedStreamClients = assets.Connected;
+
+        var bar = UiKit.TopStrip("OrderBar", canvasObject, BarHeight);
+        bar.AddComponent<Panel>().Color = UiKit.Bar;
+        float x = 6;
+        Button Add(string name, string caption, float width, Action onClick)
+        {
+            var b = UiKit.Button(name, bar, caption, x, 7, width, 30, onClick);
+            x += width + 6;
+            return b;
+        }
+        var selectAll = Add("SelectAll", "Select all", 96, manager.SelectAll);
+        var deselectAll = Add("DeselectAll", "Deselect all", 110, manager.DeselectAll);
+        x += 10;
+        var start = Add("Start", "Start", 70, manager.StartApplication);
+        var kill = Add("Kill", "Kill", 60, manager.Kill);
+        var restart = Add("Restart", "Restart", 80, manager.Restart);
+        Condition(start, assets, SupervisorButton.ENABLED_CONDITION.NO_CLIENT_CONNECTED);
+        Condition(kill, assets, SupervisorButton.ENABLED_CONDITION.SOME_CLIENT_CONNECTED);
+        Condition(restart, assets, SupervisorButton.ENABLED_CONDITION.NONE);
+        x += 10;
+
+        var qualityObject = UiKit.At("Quality", bar, x, 7, 140, 30);
+        var quality = qualityObject.AddComponent<Dropdown>();
+        quality.FontSize = 15f;
+        quality.AddOptions(SupervisionCommands.QualityNames);
+        var qualityName = qualityObject.AddComponent<DropdownSOString>();
+        qualityName.m_SOString = assets.SelectedQuality;
+        x += 146;
+        var sendQuality = Add("SendQuality", "Set quality", 100, () => manager.UpdateStreamQuality());
+        Condition(sendQuality, assets, SupervisorButton.ENABLED_CONDITION.SOME_CLIENT_CONNECTED);
+        x += 10;
+
+        UiKit.AddText(UiKit.At("CellSizeLabel", bar, x, 7, 70, 30), "Tile size", 15f, UiKit.Dim);
+        x += 72;
+        var sliderObject = UiKit.At("CellSize", bar, x, 12, 140, 20);
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.MinValue = 0.5f;
+        slider.MaxValue = 3f;
+        slider.SetValueWithoutNotify(1.6f);
+        slider.OnValueChanged.AddListener(cellSize.SetCellSize);
+        cellSize.SetCellSize(slider.Value);
+
+        var quit = UiKit.Anchored("Quit", bar, new Vector2(1, 0), new Vector2(-6, 7), new Vector2(60, 30));
+        var quitButton = quit.AddComponent<Button>();
+        UiKit.AddText(UiKit.Stretched("Caption", quit), "Quit", 16f, UiTheme.TextColor, TextAnchor.MiddleCenter);
+        var quitter = quit.AddComponent<QuitApplication>();
+        quitButton.OnClick.AddListener(quitter.Quit);
+
+        // The information line: counts, a hidden debug switch on the title, the error badge.
+        var info = UiKit.Node("Info", canvasObject);
+        RectTransform.Of(info).SetRect(0, BarHeight, 4000, InfoHeight);
+        var title = UiKit.At("Title", info, 8, 0, 130, InfoHeight);
+        UiKit.AddText(title, "Orvane console", 15f, UiKit.Dim);
+        title.AddComponent<Button>();
+        title.AddComponent<ActivateDebugMode>().m_DebugMode = assets.DebugMode;
+        title.AddComponent<DevelopmentBuildOnly>().m_DebugMode = assets.DebugMode;
+
+        var connectedText = UiKit.AddText(UiKit.At("ConnectedDevices", info, 150, 0, 220, InfoHeight), string.Empty, 15f, UiKit.Caption);
+        var connectedLabel = connectedText.SceneObject.AddComponent<SOStringLabel>();
+        connectedLabel.m_StringLabel = assets.ConnectedDevicesText;
+        connectedLabel.m_TextLabel = connectedText;
+        var registeredText = UiKit.AddText(UiKit.At("RegisteredDevices", info, 380, 0, 220, InfoHeight), string.Empty, 15f, UiKit.Caption);
+        var registeredLabel = registeredText.SceneObject.AddComponent<SOIntLabel>();
+        registeredLabel.m_SOInt = assets.RegisteredDevicesCount;
+        registeredLabel.m_TextLabel = registeredText;
+        registeredLabel.m_LabelText = "Registered devices";
+        var selectedText = UiKit.AddText(UiKit.At("SelectedDevices", info, 610, 0, 200, InfoHeight), string.Empty, 15f, UiKit.Caption);
+        var selectedLabel = selectedText.SceneObject.AddComponent<SOIntLabel>();
+        selectedLabel.m_SOInt = assets.SelectedDevicesCount;
+        selectedLabel.m_TextLabel = selectedText;
+        selectedLabel.m_LabelText = "Selected devices";
+
+        var badgeObject = UiKit.At("Errors", info, 820, 2, 110, InfoHeight - 4);
+        var badgeFace = badgeObject.AddComponent<Panel>();
+        badgeFace.Color = new Color(0.3f, 0.05f, 0.05f);
+        var badgeButton = badgeObject.AddComponent<Button>();
+        var badgeText = UiKit.AddText(UiKit.Stretched("Caption", badgeObject), string.Empty, 14f, ErrorBadge.ErrorColor, TextAnchor.MiddleCenter);
+        var badge = badgeObject.AddComponent<ErrorBadge>();
+        badge.m_Text = badgeText;
+        badge.m_Face = badgeFace;
+        var errors = badgeObject.AddComponent<ErrorLogMessageListener>();
+        errors.m_ErrorEvent.AddListener(badge.Raise);
+        badgeButton.OnClick.AddListener(() =>
+        {
+            badge.Acknowledge();
+            assets.DebugMode.Value = true;
+        });
+
+        // Recent log lines, shown in debug mode (five clicks on the title, or a click on the error badge).
+        var logObject = UiKit.Node("DebugLog", root);
+        logObject.AddComponent<Canvas>().SortOrder = 20;
+        var logView = UiKit.Anchored("Lines", logObject, new Vector2(0, 1), new Vector2(6, -6), new Vector2(900, 260));
+        logView.AddComponent<Panel>().Color = new Color(0f, 0f, 0f, 0.8f);
+        logView.AddComponent<DebugLogOverlay>().Order = 1;
+        var close = UiKit.Anchored("Hide", logView, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(60, 24));
+        close.AddComponent<Button>().OnClick.AddListener(() => assets.DebugMode.Value = false);
+        UiKit.AddText(UiKit.Stretched("Caption", close), "Hide", 14f, UiTheme.TextColor, TextAnchor.MiddleCenter);
+        var logShown = logObject.AddComponent<OnSO_BoolValueChanged>();
+        logShown.m_Variable = assets.DebugMode;
+        logShown.m_OnValueChanged.AddListener(logView.SetActive);
+        logView.SetActive(false);
+
+        root.SetActive(true);
+        return new ConsoleParts
+        {
+            Assets = assets,
+            Network = network,
+            Manager = manager,
+            Listener = listener,
+            Registry = registry,
+            Broker = broker,
+            SelectAll = selectAll,
+            DeselectAll = deselectAll,
+            Start = start,
+            Kill = kill,
+            Restart = restart,
+            Quality = quality,
+            SendQuality = sendQuality,
+            CellSize = slider,
+            Mosaic = mosaic,
+            Errors = badge,
+        };
+    }
+
+    private static void Condition(Button button, ConsoleAssets assets, SupervisorButton.ENABLED_CONDITION condition)
+    {
+        var c = button.SceneObject.AddComponent<SupervisorButton>();
+        c.m_SelectedStreamClients = assets.Selected;
+        c.m_ConnectedStreamClients = assets.Connected;
+        c.m_Fullscreen = assets.Fullscreen;
+        c.m_EnabledCondition = condition;
+    }
 }

@@ -108,6 +108,26 @@ internal sealed class TransportRig : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Sends again every 50 ms of real time, frames of no time running meanwhile, until
+    /// <paramref name="done"/> holds: for datagrams that may land while a socket is being bound anew.
+    /// </summary>
+    public bool Retry(Action send, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            send();
+            var next = DateTime.UtcNow.AddMilliseconds(50);
+            while (!done() && DateTime.UtcNow < next)
+            {
+                Host.Step(0f);
+                Thread.Sleep(1);
+            }
+        }
+        return done();
+    }
+
     /// <summary>Waits in real time, without stepping frames.</summary>
     public static bool Settle(Func<bool> condition, TimeSpan? patience = null)
     {

@@ -24,11 +24,12 @@ public class DropdownTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
+    /// <summary>The middle of the i-th visible row of the open list.</summary>
     private Vector2 Item(int i)
     {
-        var popup = _dropdown.PopupRect(_dropdown.Rect);
-        float h = (popup.Height - 2) / Math.Min(_dropdown.MaxVisibleItems, _dropdown.Options.Count);
-        return new Vector2(popup.X + popup.Width / 2, popup.Y + 1 + h * i + h / 2);
+        var list = _dropdown.ListRect;
+        float h = (list.Height - 2) / Math.Min(_dropdown.MaxVisibleItems, _dropdown.Options.Count);
+        return new Vector2(list.X + list.Width / 2, list.Y + 1 + h * i + h / 2);
     }
 
     [Fact]

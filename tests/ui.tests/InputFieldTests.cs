@@ -42,7 +42,7 @@ public class InputFieldTests : IDisposable
         _rig.Tap(Key.Enter);
         Assert.False(_field.IsEditing);
         Assert.Equal(new[] { "abé✓" }, _ended);
-        Assert.Equal(new[] { "a", "ab", "abc", "ab", "abé✓" }, _changed.Take(3).Concat(_changed.Skip(3)).ToArray()[..0].Length == 0 ? _changed.ToArray() : _changed.ToArray());
+        Assert.Equal(new[] { "abc", "ab", "abé✓" }, _changed);
         _rig.Tap(Key.Enter); // no edit running: nothing more
         Assert.Single(_ended);
     }

@@ -15,14 +15,29 @@ internal static partial class Display
 
     public static string SkipReason => Problem.Value ?? string.Empty;
 
+    // Held for the whole run: an X server resets when its last client leaves, and a window opened
+    // during the reset is refused, so the windows of consecutive tests would fail now and then.
+    private static nint _keepAlive;
+
     private static string? FindDisplay()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null)
-            return "No display (DISPLAY is unset) and no Xvfb: window tests need one; install xvfb or run them under xvfb-run -a.";
-        return StartOwnServer(xvfb);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+            if (xvfb == null)
+                return "No display (DISPLAY is unset) and no Xvfb: window tests need one; install xvfb or run them under xvfb-run -a.";
+            if (StartOwnServer(xvfb) is { } problem) return problem;
+        }
+        HoldConnection();
+        return null;
+    }
+
+    private static unsafe void HoldConnection()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) || !NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return;
+        _keepAlive = ((delegate* unmanaged<nint, nint>)open)(0);
     }
 
     /// <summary>

@@ -23,6 +23,12 @@ public sealed class DebugCommandHandler : Component
 
     public const float MaxStreamFPS = 60f;
     public const float MaxQuality = 100f;
+
+    /// <summary>
+    /// Bounds each side of a tuned capture size: every pixel of a capture is rendered, read back and compressed, and
+    /// the message comes from the network, so a wild size must not cost gigabytes.
+    /// </summary>
+    public const float MaxResolution = 4096f;
     public const string ResizeParseError = "Fail to parse GameViewResize Enum";
 
     public GameViewEncoderMultiRenderCams? m_GameViewEncoder;
@@ -58,7 +64,7 @@ public sealed class DebugCommandHandler : Component
                 Log.Error(ResizeParseError);
         }
         if (Starts(debugCommand, ResolutionName) && TryNumber(first, out var x) && TryNumber(second, out var y))
-            encoder.Resolution = new Vector2(x, y);
+            encoder.Resolution = new Vector2(Math.Clamp(x, 1f, MaxResolution), Math.Clamp(y, 1f, MaxResolution));
     }
 
     private static bool Starts(string text, string name) => text.StartsWith(name, StringComparison.Ordinal);

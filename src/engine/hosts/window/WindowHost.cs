@@ -25,6 +25,13 @@ public sealed class WindowHost : IDisposable
         Options = options ?? new WindowOptions();
         if (_open != null) throw new InvalidOperationException("A window host is already open; dispose it before opening another.");
 
+        using var display = DisplayProbe.Connect(out var problem);
+        if (problem != null)
+        {
+            Log.Error($"Window host: no window can be opened: {problem}");
+            throw new InvalidOperationException($"No window can be opened: {problem}.");
+        }
+
         EngineState.ResetAll();
         MainThread.Claim();
         if (Options.ManualTime)

@@ -118,6 +118,18 @@ public sealed class Dropdown : Selectable
         return new Rect(own.X, y, own.Width, h);
     }
 
+    /// <summary>Where the list shows (or would show) on the screen.</summary>
+    public Rect ListRect => PopupRect(Rect);
+
+    /// <summary>The row of an option in the open list as it is scrolled now; empty when that option is scrolled out of view.</summary>
+    public Rect ItemRect(int index)
+    {
+        int k = index - _scroll;
+        if (k < 0 || k >= VisibleCount || index >= _options.Count) return default;
+        var r = ListRect;
+        return new Rect(r.X + 1, r.Y + 1 + k * ItemHeight, r.Width - 2, ItemHeight);
+    }
+
     internal bool PopupContains(Vector2 p) => IsExpanded && PopupRect(Rect).Contains(p.X, p.Y);
 
     private int IndexAt(Vector2 p)

@@ -23,15 +23,14 @@ public sealed class RectTransform : Component
 
     public Vector2 SizeDelta { get; set; } = new(100, 30);
 
-    /// <summary>The rectangle on the screen, worked out from the parents each time it is read.</summary>
-    public Rect Rect => Resolve(ParentRect);
+    /// <summary>The rectangle on the screen, worked out from the parents each time it is read; a canvas's is the screen.</summary>
+    public Rect Rect => SceneObject.GetComponent<Canvas>() != null ? ScreenRect : Resolve(ParentRect);
 
     /// <summary>The rectangle this one is placed in.</summary>
     public Rect ParentRect
     {
         get
         {
-            if (SceneObject.GetComponent<Canvas>() != null) return ScreenRect;
             for (var p = SceneObject.Parent; p != null; p = p.Parent)
             {
                 var rt = p.GetComponent<RectTransform>();

@@ -1,0 +1,90 @@
+using Engine;
+using Orvane.Supervisor;
+using Qelvo;
+
+namespace Orvane.ConsoleTests;
+
+/// <summary>Tiles and server nodes follow the device registry, one frame behind it.</summary>
+public class ReconciliationTests : IDisposable
+{
+    private readonly ConsoleFixture _console = new();
+
+    public void Dispose() => _console.Dispose();
+
+    [Theory]
+    [InlineData("10.1.2.0", 40000)]
+    [InlineData("10.1.2.255", 40255)]
+    [InlineData("192.168.1.37", 40037)]
+    public void A_registered_device_gets_a_tile_and_a_decoder_of_its_stream_number_on_the_next_frame(string ip, int label)
+    {
+        _console.Register(ip, "tablet");
+        Assert.Null(_console.TileObject(ip));
+
+        _console.Rig.Frames(1);
+
+        var tile = _console.Tile(ip);
+        Assert.Equal("MosaicPanel_" + ip, tile.Name);
+        Assert.Same(_console.Manager.m_GridLayout, tile.Parent);
+        var node = _console.Manager.m_StreamClients[ip].m_ServerNode!;
+        Assert.Equal("ServerNode_[" + ip + "]", node.Name);
+        Assert.Equal(label, node.GetComponent<GameViewDecoder>()!.label);
+        Assert.Equal(ip, tile.GetComponent<StreamTile>()!.m_DeviceIP);
+        Assert.True(_console.Rig.Logs.Has("Supervisor Manager : Instantiate Server Node for " + ip));
+        Assert.False(_console.Controls(ip).IsSelected);
+
+        // Once the tile has started it shows the announced name where the manager put the IP.
+        _console.Rig.Frames(1);
+        Assert.Equal("tablet", _console.Controls(ip).DeviceLabel!.Value);
+    }
+
+    [Fact]
+    public void A_device_that_registers_and_leaves_within_one_frame_never_gets_a_tile()
+    {
+        _console.Register("10.0.0.7", "brief");
+        _console.Drop("10.0.0.7");
+        _console.Rig.Frames(2);
+
+        Assert.Empty(_console.Manager.m_StreamClients);
+        Assert.Empty(_console.Manager.m_GridLayout!.Children);
+        Assert.False(_console.Rig.Logs.Has("Supervisor Manager : Instantiate Server Node for 10.0.0.7"));
+    }
+
+    [Fact]
+    public void Removing_a_selected_device_takes_its_tile_and_shrinks_the_selection_in_the_same_frame()
+    {
+        _console.Register("10.0.0.1", "a");
+        _console.Register("10.0.0.2", "b");
+        _console.Rig.Frames(1);
+        _console.Manager.SelectAll();
+        Assert.Equal(2, _console.Assets.SelectedDevicesCount.Value);
+        var leaving = _console.Tile("10.0.0.2");
+        var leavingNode = _console.Manager.m_StreamClients["10.0.0.2"].m_ServerNode!;
+
+        _console.Drop("10.0.0.2");
+        _console.Rig.Frames(1);
+
+        Assert.True(leaving.IsDestroyed);
+        Assert.True(leavingNode.IsDestroyed);
+        Assert.False(_console.Manager.m_StreamClients.ContainsKey("10.0.0.2"));
+        Assert.Equal(["10.0.0.1"], _console.Assets.Selected.Value.Select(r => r.m_IP));
+        Assert.Equal(1, _console.Assets.SelectedDevicesCount.Value);
+        Assert.True(_console.Rig.Logs.Has("Supervisor Manager : Destroy Server Node for 10.0.0.2"));
+
+        // It comes back with a fresh tile at its next registration.
+        _console.Register("10.0.0.2", "b");
+        _console.Rig.Frames(1);
+        Assert.NotSame(leaving, _console.Tile("10.0.0.2"));
+    }
+
+    [Fact]
+    public void A_registry_address_without_a_stream_number_gets_no_tile_and_one_error()
+    {
+        _console.Register("not-an-address", "odd");
+        _console.Register("10.0.0.3", "fine");
+        _console.Rig.Frames(3);
+
+        Assert.Null(_console.TileObject("not-an-address"));
+        Assert.NotNull(_console.TileObject("10.0.0.3"));
+        Assert.Equal(1, _console.Rig.Logs.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("not-an-address")));
+    }
+}
