@@ -48,5 +48,21 @@ internal static class ChunkBench
             }
         }, () => Buffer.BlockCopy(payload, 0, copy, 0, length));
         Measure.Report($"reassemble {length} B", reassembly[0], "Buffer.BlockCopy", reassembly[1], Measure.Throughput(length));
+
+        // The decoder's way: buffers from a pool, each given back once its frame is decoded.
+        var pooled = new FrameAssembler(40001, new FrameBufferPool());
+        var pooledReassembly = Measure.Interleaved(5, () =>
+        {
+            int id = ids[turn++ & 1];
+            foreach (var chunk in chunks)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(4), id);
+                if (pooled.Add(chunk) == FrameChunkIntake.Completed)
+                    pooled.ReturnBuffer(pooled.dataByte);
+            }
+        }, () => Buffer.BlockCopy(payload, 0, copy, 0, length));
+        if (!pooled.Frame.AsSpan().SequenceEqual(payload))
+            throw new InvalidOperationException("pooled reassembly differs from the payload");
+        Measure.Report($"reassemble pooled {length} B", pooledReassembly[0], "Buffer.BlockCopy", pooledReassembly[1], Measure.Throughput(length));
     }
 }

@@ -76,8 +76,11 @@ for i in $(seq 1 "$devices"); do
   address=127.0.0.$((10 + i))
   device_args=(--broadcast-address "$broadcast" --local-address "$address" --product "$product")
   [ "$device_windows" = 1 ] || device_args+=(--windowless)
+  # The console's listener takes one announcement per cycle and pauses between cycles: services
+  # announcing in step would keep missing it, so each announces at a slightly different interval.
+  interval=$(awk -v i="$i" 'BEGIN { printf "%.2f", 1 + 0.03 * i }')
   # setsid: the service and the application it starts form one process group that stop_all ends.
-  setsid dotnet "$service_dll" --name "device-$i" --product "$product" \
+  setsid dotnet "$service_dll" --name "device-$i" --product "$product" --announce-interval "$interval" \
     --broadcast-address "$broadcast" --local-address "$address" --watch-stdin off \
     -- dotnet "$device_dll" "${device_args[@]}" \
     </dev/null >"$logs/device-$i.log" 2>&1 &

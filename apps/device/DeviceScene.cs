@@ -133,7 +133,8 @@ public sealed class DeviceScene
         camera.BackgroundColor = new Color(0.10f, 0.14f, 0.24f);
         cameraObject.AddComponent<SupervisorCamera>();
 
-        Shape(world, "Floor", Primitives.Plane(), new Vector3(0f, 0f, 0f), Vector3.One, new Color(0.35f, 0.38f, 0.40f));
+        var floor = Shape(world, "Floor", Primitives.Plane(), new Vector3(0f, 0f, 0f), Vector3.One, Color.White);
+        floor.GetComponent<MeshRenderer>()!.Material!.MainTexture = Checkerboard(16, new Color(0.30f, 0.33f, 0.36f), new Color(0.55f, 0.58f, 0.60f));
         Animated(world, "Red Cube", Primitives.Cube(), new Vector3(-2.5f, 1f, 0f), new Color(0.9f, 0.2f, 0.2f),
             mx: true, my: false, mz: false, speed: new Vector3(1.5f, 0f, 0f), frequency: new Vector3(0.5f, 1f, 1f));
         Animated(world, "Green Sphere", Primitives.Sphere(), new Vector3(0f, 1.2f, -1f), new Color(0.2f, 0.8f, 0.3f),
@@ -167,6 +168,19 @@ public sealed class DeviceScene
             mx: false, my: true, mz: false, speed: new Vector3(0f, 0.25f, 0f), frequency: new Vector3(1f, 1f, 1f), scale: 0.5f);
         Animated(overlay, "Overlay Dot", Primitives.Sphere(), origin + new Vector3(-2.8f, -1.4f, 0f), new Color(0.1f, 0.9f, 0.9f),
             mx: true, my: false, mz: false, speed: new Vector3(0.4f, 0f, 0f), frequency: new Vector3(0.6f, 1f, 1f), scale: 0.4f);
+    }
+
+    /// <summary>A floor with detail: objects moving over it change the picture, and so the size of its JPEG.</summary>
+    private static Texture2D Checkerboard(int squares, Color dark, Color light)
+    {
+        var texture = new Texture2D(squares, squares, TextureFormat.RGB24) { FilterMode = FilterMode.Point, WrapMode = WrapMode.Repeat };
+        for (int y = 0; y < squares; y++)
+        {
+            for (int x = 0; x < squares; x++)
+                texture.SetPixel(x, y, (x + y) % 2 == 0 ? dark : light);
+        }
+        texture.Apply();
+        return texture;
     }
 
     private static SceneObject Shape(SceneObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color)

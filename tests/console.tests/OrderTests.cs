@@ -108,7 +108,8 @@ public class OrderTests : IDisposable
         Assert.Equal(SupervisionClientStatus.IDLE, Status(A));
         Assert.Equal(SupervisionClientStatus.IDLE, Status(B));
 
-        // A restart has no timer.
+        // The second order's timer ends too; a restart after it has no timer of its own.
+        _console.Rig.Frames(60, 0.05f);
         _console.Manager.Restart();
         _console.Rig.Frames(140, 0.05f);
         Assert.Equal(SupervisionClientStatus.RESTART, Status(A));

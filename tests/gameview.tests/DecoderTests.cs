@@ -112,6 +112,51 @@ public class DecoderTests
         Pixels.AssertNear(Pixels.Mean(picture.Copy), (0, 250, 0), 8);
     }
 
+    public static TheoryData<Route, bool> RoutesWithGzip => new()
+    {
+        { Route.PlatformLoader, false },
+        { Route.TurboSync, false },
+        { Route.TurboSync, true },
+        { Route.TurboAsync, false },
+        { Route.TurboAsync, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoutesWithGzip))]
+    public void Frames_waiting_out_a_delay_keep_their_own_bytes_while_later_frames_reuse_the_freed_buffers(Route route, bool gzip)
+    {
+        using var rig = new StreamRig();
+        var probe = Decoder(rig, route, d => d.DecoderDelay = 0.1f);
+        rig.Step();
+        var fed = new List<(double R, double G, double B)>();
+        for (int i = 0; i < 16; i++)
+        {
+            byte r = (byte)(i * 15), g = (byte)(240 - i * 15);
+            var jpeg = TestJpeg.Flat(24, 16, r, g, 128);
+            Assert.True(!gzip || GZip.TryCompress(jpeg, out jpeg));
+            probe.Feed(Wire.Chunks(jpeg, Label, i, gzip: gzip, chunkSize: 100));
+            fed.Add((r, g, 128));
+            rig.Step();
+            Thread.Yield();
+        }
+        rig.Step(10);
+        Settle(rig, probe);
+
+        // Every picture shows a frame that was sent; on one thread also in the order sent. Workers may finish out of
+        // order, and frames completed while one runs are skipped.
+        bool inOrder = route != Route.TurboAsync;
+        Assert.True(probe.Received.Count >= (inOrder ? 16 : 2), $"{probe.Received.Count} pictures");
+        int next = 0;
+        foreach (var picture in probe.Received)
+        {
+            var mean = Pixels.Mean(picture.Copy);
+            int match = fed.FindIndex(inOrder ? next : 0,
+                c => Math.Abs(c.R - mean.R) <= 6 && Math.Abs(c.G - mean.G) <= 6 && Math.Abs(c.B - mean.B) <= 6);
+            Assert.True(match >= 0, $"picture {mean} is none of the frames sent from frame {(inOrder ? next : 0)} on");
+            next = match + 1;
+        }
+    }
+
     [Fact]
     public void A_frame_completed_during_an_asynchronous_decode_is_not_decoded()
     {

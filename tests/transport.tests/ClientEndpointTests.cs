@@ -130,10 +130,17 @@ public class ClientEndpointTests : IDisposable
         Assert.Equal(new[] { S }, _lost);
         Assert.False(m.ClientSettings.IsConnected);
 
+        // Found again, the client hails the server at once: it may have been dropped meanwhile,
+        // and only a handshake admits it again (an idle one is not due yet).
+        _rig.Tick(2100);
+        Assert.Equal(Handshake, s.Next(null, d => d.Length == 1).Data);
+        _rig.Tick(10);
+        s.Drain();
         Heard(m.Client, s, Bytes.Of(0, 0, 7), _rig);
         _rig.Frames(1, 0f);
         Assert.Equal(new[] { S, S }, _found);
         Assert.Contains("bytes:07", _local);
+        Assert.Equal(Handshake, s.Next(null, d => d.Length == 1).Data);
     }
 
     [Theory]

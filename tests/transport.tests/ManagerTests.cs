@@ -125,8 +125,7 @@ public class ManagerTests : IDisposable
         _rig.StartUp(m);
         var server = new UdpPeer("0.0.0.0", _rig.ServerPort);
         _peers.Add(server);
-        server.Send(Handshake, _rig.ClientEndPoint);
-        Assert.True(_rig.PumpUntil(() => m.ClientSettings.IsConnected));
+        Assert.True(_rig.Retry(() => server.Send(Handshake, _rig.ClientEndPoint), () => m.ClientSettings.IsConnected));
         m.ShowLog = false;
         _rig.Frames(1, 0f);
         Assert.False(client.ShowLog);
@@ -211,11 +210,10 @@ public class ManagerTests : IDisposable
         m.Action_Close();
         m.Action_InitAsClient();
         m.Enabled = true;
-        _rig.Frames(12);
+        _rig.StartUp(m);
         var server = new UdpPeer("0.0.0.0", _rig.ServerPort);
         _peers.Add(server);
-        server.Send(Handshake, _rig.ClientEndPoint);
-        Assert.True(_rig.PumpUntil(() => m.ClientSettings.IsConnected));
+        Assert.True(_rig.Retry(() => server.Send(Handshake, _rig.ClientEndPoint), () => m.ClientSettings.IsConnected));
         _rig.Frames(1, 0f);
         Assert.Equal(new[]
         {

@@ -120,8 +120,7 @@ public class NetworkObjectSyncTests : IDisposable
         _rig.StartUp(m);
 
         var s = Peer("127.0.0.5", _rig.ServerPort);
-        s.Send(Handshake, _rig.ClientEndPoint);
-        Assert.True(_rig.PumpUntil(() => m.Client!.IsConnected));
+        Assert.True(_rig.Retry(() => s.Send(Handshake, _rig.ClientEndPoint), () => m.Client!.IsConnected));
         _rig.Frames(3, 0.25f);
         Near(new Vector3(0, 0, 2), c2.Transform.Position); // nothing received yet: nothing moves
 

@@ -102,8 +102,7 @@ public class RobustnessTests : IDisposable
         m.OnReceivedStringDataEvent.AddListener(texts.Add);
         _rig.StartUp(m);
         var s = Peer(S, _rig.ServerPort);
-        s.Send(Handshake, _rig.ClientEndPoint);
-        Assert.True(_rig.PumpUntil(() => m.Client!.IsConnected));
+        Assert.True(_rig.Retry(() => s.Send(Handshake, _rig.ClientEndPoint), () => m.Client!.IsConnected));
 
         var stranger = Peer(Stranger, 0);
         foreach (var junk in Junk(99, withControlBytes: true)) stranger.Send(junk, _rig.ClientEndPoint);
@@ -144,8 +143,7 @@ public class RobustnessTests : IDisposable
         m.OnReceivedStringDataEvent.AddListener(texts.Add);
         _rig.StartUp(m);
         var s = Peer(S, _rig.ServerPort);
-        s.Send(Handshake, _rig.ClientEndPoint);
-        Assert.True(_rig.PumpUntil(() => m.Client!.IsConnected));
+        Assert.True(_rig.Retry(() => s.Send(Handshake, _rig.ClientEndPoint), () => m.Client!.IsConnected));
         var client = m.Client!;
 
         var oldListener = client.ClientListener!;

@@ -91,14 +91,42 @@ public class HitTestingTests : IDisposable
     [InlineData(0f, 0f)]
     [InlineData(1f, 1f)]
     [InlineData(0.5f, 0.25f)]
-    public void Setting_a_screen_rectangle_keeps_the_anchors_and_pivot(float anchor, float pivot)
+    public void Covering_a_screen_rectangle_keeps_the_anchors_and_pivot(float anchor, float pivot)
     {
         var rt = _corner.RectTransform;
         rt.AnchorMin = new Vector2(anchor, 0);
         rt.AnchorMax = new Vector2(anchor, 1);
         rt.Pivot = new Vector2(pivot, pivot);
-        _corner.Rect = new Rect(100, 200, 50, 60);
-        Assert.Equal(new Rect(100, 200, 50, 60), _corner.Rect);
+        rt.SetScreenRect(new Rect(100, 200, 50, 60));
+        Assert.Equal(new Rect(100, 200, 50, 60), rt.Rect);
         Assert.Equal(new Vector2(anchor, 1), rt.AnchorMax);
+    }
+
+    [Fact]
+    public void Elements_with_rectangles_of_their_own_draw_and_catch_the_pointer_there()
+    {
+        var tile = UiFactory.Child(_rig.Root, "tile", new Rect(0, 0, 10, 10));
+        var back = tile.AddComponent<Panel>();
+        back.Rect = new Rect(300, 100, 200, 150);
+        var caption = tile.AddComponent<Label>();
+        caption.Rect = new Rect(306, 104, 188, 22);
+        caption.Text = "kiosk";
+        var picture = tile.AddComponent<RawImage>();
+        picture.Rect = new Rect(300, 128, 200, 122);
+        _rig.Step();
+
+        var list = new UiDrawList();
+        _rig.Events.Paint(list);
+        var fills = list.Commands.Where(c => c.Kind == UiDrawKind.Fill).Select(c => c.Rect).ToList();
+        Assert.Contains(new Rect(300, 100, 200, 150), fills);
+        Assert.Contains(new Rect(300, 128, 200, 122), fills);
+        Assert.Contains(list.Commands, c => c.Kind == UiDrawKind.Text && c.Text == "kiosk" && c.A == new Vector2(306, 104));
+
+        _rig.MoveTo(new Vector2(400, 200));
+        Assert.Equal("tile", _rig.Events.Hovered?.Name);
+        _rig.MoveTo(new Vector2(5, 5)); // the object's own rectangle: no element of it is there
+        Assert.Null(_rig.Events.Hovered);
+        picture.UseObjectRect();
+        Assert.Equal(new Rect(0, 0, 10, 10), picture.Rect);
     }
 }

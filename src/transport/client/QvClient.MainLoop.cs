@@ -1,3 +1,4 @@
+using System.Net;
 using Engine;
 
 namespace Qelvo;
@@ -11,8 +12,17 @@ public sealed partial class QvClient
         bool connected = FoundServer && QvTicks.Elapsed(_currentSeenTimeMS, LastReceivedTimeMS) < SilenceTimeoutMs;
         if (connected != _isConnected)
         {
-            if (connected) Manager?.OnFoundServer(ServerIP);
-            else Manager?.OnLostServer(ServerIP);
+            if (connected)
+            {
+                // A server that dropped this client meanwhile admits it again only on a handshake,
+                // and a client with data queued sends no idle one: hail it now.
+                HailServer();
+                Manager?.OnFoundServer(ServerIP);
+            }
+            else
+            {
+                Manager?.OnLostServer(ServerIP);
+            }
             _isConnected = connected;
         }
 
@@ -33,6 +43,14 @@ public sealed partial class QvClient
                 Log.Error($"QvClient: a received datagram could not be handled: {e}");
             }
         }
+    }
+
+    private void HailServer()
+    {
+        if (ForceBroadcast)
+            SendHandShaking(new IPEndPoint(NetworkSettings.BroadcastAddress, ServerListenPort));
+        else if (QvAddress.TryParse(ServerIP, out var a))
+            SendHandShaking(new IPEndPoint(QvAddress.ToIPAddress(a), ServerListenPort));
     }
 
     private static void HandleReceived(QvNetworkManager manager, byte[] datagram)

@@ -45,6 +45,8 @@ public sealed partial class InputField : Selectable
 
     public bool ReadOnly { get; set; }
 
+    public override bool ShowsFocusRing => false;
+
     /// <summary>An edit is running: keys and typed text go to this field.</summary>
     public bool IsEditing => _editing;
 

@@ -70,6 +70,9 @@ public abstract class Selectable : UiElement
     /// <summary>Whether Tab stops here.</summary>
     public virtual bool TakesKeyboardFocus => true;
 
+    /// <summary>Whether keyboard focus shows as a ring around the control (controls with an accent border of their own say no).</summary>
+    public virtual bool ShowsFocusRing => true;
+
     protected override void OnTick() => UiEvents.Of(Scene).Update();
 
     protected override void OnDisable()

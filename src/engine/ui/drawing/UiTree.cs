@@ -140,7 +140,7 @@ internal sealed class UiTree
             var n = _nodes[i];
             if (n.Notices != null && n.Rect.Contains(p.X, p.Y)) return n;
             foreach (var e in n.Elements)
-                if (e.RaycastTarget && e.HitTest(n.Rect, p)) return n;
+                if (e.RaycastTarget && e.HitTest(e.RectIn(n.Rect), p)) return n;
         }
         return null;
     }

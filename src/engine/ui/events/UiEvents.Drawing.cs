@@ -26,22 +26,22 @@ public sealed partial class UiEvents
             foreach (var e in n.Elements)
             {
                 int depth = list.ClipDepth;
-                try { e.Populate(list, n.Rect); }
+                try { e.Populate(list, e.RectIn(n.Rect)); }
                 catch (Exception ex) { Log.Error($"Drawing {e} failed: {ex.Message}"); }
                 list.CloseClips(depth);
             }
         }
         var f = Focused;
-        if (f != null && f.IsInteractable && FocusFromKeyboard && _drawTree.Find(f.SceneObject) is { } focused)
+        if (f != null && f.IsInteractable && f.ShowsFocusRing && FocusFromKeyboard && _drawTree.Find(f.SceneObject) is { } focused)
         {
-            var r = focused.Rect;
+            var r = f.RectIn(focused.Rect);
             list.Outline(new Rect(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6), 2, UiTheme.Accent);
         }
         var open = OpenDropdown;
         if (open != null && open.IsExpanded && _drawTree.Find(open.SceneObject) is { } node)
         {
             int depth = list.ClipDepth;
-            try { open.PopulatePopup(list, node.Rect); }
+            try { open.PopulatePopup(list, open.RectIn(node.Rect)); }
             catch (Exception ex) { Log.Error($"Drawing the list of {open} failed: {ex.Message}"); }
             list.CloseClips(depth);
         }

@@ -5,11 +5,14 @@ namespace Engine;
 /// The window host draws the active elements after the cameras: depth first through the
 /// hierarchy, parents before children; siblings, and the elements of one object, by
 /// <see cref="Order"/>, ties kept in hierarchy order. Elements with <see cref="RaycastTarget"/>
-/// set catch the pointer for their object and its parents.
+/// set catch the pointer for their object and its parents. An element given a rectangle of its
+/// own through <see cref="Rect"/> draws and catches the pointer there instead, in screen pixels,
+/// so several elements of one object can sit in different places; layouts do not move it.
 /// </summary>
 public abstract class UiElement : Component
 {
     private RectTransform? _rectTransform;
+    private Rect? _ownRect;
 
     public RectTransform RectTransform
     {
@@ -20,12 +23,19 @@ public abstract class UiElement : Component
         }
     }
 
-    /// <summary>The rectangle on the screen, in pixels from the top-left; setting it moves the rectangle transform to cover it.</summary>
+    /// <summary>The rectangle on the screen, in pixels from the top-left: the element's own once set, else its object's.</summary>
     public Rect Rect
     {
-        get => RectTransform.Rect;
-        set => RectTransform.SetScreenRect(value);
+        get => _ownRect ?? RectTransform.Rect;
+        set => _ownRect = value;
     }
+
+    public bool HasOwnRect => _ownRect.HasValue;
+
+    /// <summary>Drops the own rectangle: the element follows its object's rectangle again.</summary>
+    public void UseObjectRect() => _ownRect = null;
+
+    internal Rect RectIn(Rect objectRect) => _ownRect ?? objectRect;
 
     public int Order { get; set; }
 
