@@ -30,18 +30,20 @@ internal static class DeviceBench
         Log.MinimumLevel = LogLevel.Error;
         var names = Enum.GetNames<StreamQuality>().Where(n => args.Length == 0 || args.Contains(n, StringComparer.OrdinalIgnoreCase)).ToList();
 
-        Console.WriteLine($"{"profile",-11} {"capture",-10} {"q",3} {"rate",4}   {"loop fps",8}   {"sent/s",7}   {"KB/frame",8}   {"capture-bound/s",15}   {"jpeg",9}");
+        Console.WriteLine($"{"profile",-11} {"capture",-10} {"q",3} {"rate",4}   {"loop fps",8}   {"sent/s",7}   {"KB/frame",8}   {"capture-bound/s",15}   {"jpeg",9}   {"gzip/jpeg",9}");
         foreach (var name in names)
         {
             var atRate = RunScene(name, forcedRate: null);
             var bound = RunScene(name, forcedRate: UnboundedRate);
-            var jpeg = JpegTime(name, out var size, out var profile);
+            var jpeg = JpegTime(name, out var size, out var profile, out var gzipRatio);
             Console.WriteLine($"{name,-11} {size,-10} {profile.m_JpegQuality,3} {profile.m_StreamFPS,4}   {atRate.LoopFps,8:F0}   {atRate.SentPerSecond,7:F1}   " +
-                              $"{atRate.KilobytesPerFrame,8:F1}   {bound.SentPerSecond,15:F1}   {Measure.PerOp(jpeg),9}");
+                              $"{atRate.KilobytesPerFrame,8:F1}   {bound.SentPerSecond,15:F1}   {Measure.PerOp(jpeg),9}   {gzipRatio,9:P1}");
         }
         Console.WriteLine("loop fps: unthrottled frames of the whole device per second while streaming at the profile's rate (the app runs at 60);");
-        Console.WriteLine("sent/s: frames sent per second at the profile's rate; capture-bound/s: frames sent per second when every frame asks for one;");
-        Console.WriteLine("jpeg: libjpeg-turbo compression of one rendered frame at the profile's size and quality (4:2:0).");
+        Console.WriteLine("sent/s: frames sent per second at the profile's rate (frames dropped as similar are not sent);");
+        Console.WriteLine("capture-bound/s: frames made per second when every frame asks for one and none is dropped as similar;");
+        Console.WriteLine("jpeg: libjpeg-turbo compression of one rendered frame at the profile's size and quality (4:2:0);");
+        Console.WriteLine("gzip/jpeg: size of that frame gzipped, against the JPEG alone.");
     }
 
     private readonly record struct SceneResult(double LoopFps, double SentPerSecond, double KilobytesPerFrame);
@@ -51,7 +53,11 @@ internal static class DeviceBench
         using var host = NewHost(manualTime: false);
         var scene = DeviceScene.Build(Options(quality), LoadProfiles());
         if (forcedRate is { } rate)
+        {
             scene.Encoder.m_DefaultStreamQualityProfile = WithRate(scene.Encoder.m_DefaultStreamQualityProfile!, rate);
+            // Back-to-back captures look alike; the capacity figure counts every frame made.
+            scene.Encoder.ignoreSimilarTexture = false;
+        }
         int frames = 0;
         long bytes = 0;
         scene.Encoder.OnDataByteReadyEvent.AddListener(chunk =>
@@ -77,7 +83,7 @@ internal static class DeviceBench
     }
 
     /// <summary>One frame of the device's own scene at the profile's capture size, compressed again and again.</summary>
-    private static double JpegTime(string quality, out string size, out StreamQualityProfile profile)
+    private static double JpegTime(string quality, out string size, out StreamQualityProfile profile, out double gzipRatio)
     {
         using var host = NewHost(manualTime: true);
         var scene = DeviceScene.Build(Options(quality), LoadProfiles());
@@ -96,6 +102,10 @@ internal static class DeviceBench
         RenderTarget.Active = null;
         var raw = pixels.GetRawTextureData();
         int jpegQuality = profile.m_JpegQuality;
+        if (!FrameCompressor.TryCompressRaw(raw, width, height, jpegQuality, QvChromaSubsamplingOption.Subsampling420, out var frame, out var failure)
+            || !GZip.TryCompress(frame, out var zipped))
+            throw new InvalidOperationException(failure);
+        gzipRatio = (double)zipped.Length / frame.Length;
         return Measure.SecondsPerOp(() =>
         {
             if (!FrameCompressor.TryCompressRaw(raw, width, height, jpegQuality, QvChromaSubsamplingOption.Subsampling420, out _, out var error))

@@ -4,6 +4,7 @@ using Bench;
 var benchmarks = new Dictionary<string, (string Description, Action<string[]> Run)>(StringComparer.OrdinalIgnoreCase)
 {
     ["codecs"] = ("frame chunking and reassembly, JPEG encode and decode (sub-filters: chunks, jpeg)", CodecsBench.Run),
+    ["transport"] = ("chunk datagrams per second and loss, client endpoint to server endpoint on loopback, against plain sockets", TransportBench.Run),
     ["device"] = ("frames per second a windowless device sustains at each quality profile (filter: profile names)", DeviceBench.Run),
 };
 

@@ -94,7 +94,9 @@ internal sealed class SupervisedProgram : IDisposable
         foreach (var a in _arguments) info.ArgumentList.Add(a);
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         int start = ++_starts;
-        process.Exited += (_, _) => OnExited(process, start);
+        // The runtime raises Exited under the process object's own lock, and a kill waiting for the
+        // exit under our lock takes that lock too: the handler must not wait for ours.
+        process.Exited += (_, _) => ThreadPool.QueueUserWorkItem(_ => OnExited(process, start));
         try
         {
             if (!process.Start())

@@ -132,6 +132,12 @@ public sealed class DeviceScene
         camera.FarClipPlane = 60f;
         camera.BackgroundColor = new Color(0.10f, 0.14f, 0.24f);
         cameraObject.AddComponent<SupervisorCamera>();
+        // A slow sway of the whole view: even the smallest stream sees every frame change.
+        var sway = cameraObject.AddComponent<DemoObjectAnimation>();
+        sway.my = false;
+        sway.mz = false;
+        sway.speed = new Vector3(1.2f, 0f, 0f);
+        sway.frequency = new Vector3(0.2f, 1f, 1f);
 
         var floor = Shape(world, "Floor", Primitives.Plane(), new Vector3(0f, 0f, 0f), Vector3.One, Color.White);
         floor.GetComponent<MeshRenderer>()!.Material!.MainTexture = Checkerboard(16, new Color(0.30f, 0.33f, 0.36f), new Color(0.55f, 0.58f, 0.60f));

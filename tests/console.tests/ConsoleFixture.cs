@@ -15,9 +15,9 @@ namespace Orvane.ConsoleTests;
 /// </summary>
 internal sealed class ConsoleFixture : IDisposable
 {
-    public ConsoleFixture(bool autoQuality = true, string? namesFile = null, Action<ConsoleOptions>? configure = null)
+    public ConsoleFixture(bool autoQuality = true, string? namesFile = null, bool manualTime = true)
     {
-        Rig = new ConsoleRig();
+        Rig = new ConsoleRig(manualTime);
         Options = new ConsoleOptions
         {
             ServerPort = Ports.FreeUdp(),
@@ -28,7 +28,6 @@ internal sealed class ConsoleFixture : IDisposable
             AutoQuality = autoQuality,
             NamesFile = namesFile ?? Path.Combine(Rig.Folder, CustomDeviceNamesFile.FileName),
         };
-        configure?.Invoke(Options);
         Parts = ConsoleScene.Build(Options);
         new SceneObject("EveryFrame").AddComponent<EveryFrame>().Fixture = this;
         // The first frame starts everything; the registry begins empty.

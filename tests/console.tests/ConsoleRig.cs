@@ -15,10 +15,11 @@ internal sealed class ConsoleRig : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    public ConsoleRig()
+    /// <param name="manualTime">False: real time, for tests with other processes whose clocks run on their own.</param>
+    public ConsoleRig(bool manualTime = true)
     {
         Assert.True(Settle(() => Loom.numThreads == 0), "workers of an earlier test are still running");
-        Host = new HeadlessHost(new HeadlessOptions { RenderScreen = false });
+        Host = new HeadlessHost(new HeadlessOptions { RenderScreen = false, ManualTime = manualTime });
         NetworkSettings.Reset();
         NetworkSettings.BroadcastAddress = IPAddress.Loopback;
         Logs = new LogCapture();
@@ -27,7 +28,7 @@ internal sealed class ConsoleRig : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public ManualClock Clock => Host.Clock!;
+    public ManualClock? Clock => Host.Clock;
 
     public TestInput Input => Host.Input;
 
@@ -47,7 +48,7 @@ internal sealed class ConsoleRig : IDisposable
         {
             if (DateTime.UtcNow > deadline) return condition();
             Host.Step(frameSeconds);
-            Thread.Sleep(1);
+            Thread.Sleep(Host.Clock == null ? 5 : 1);
         }
         return true;
     }

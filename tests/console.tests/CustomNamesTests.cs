@@ -88,7 +88,6 @@ public class CustomNamesTests
             console.Register("127.0.0.52", "kiosk");
             console.Rig.Frames(2);
             console.StreamTileOf("127.0.0.51").UpdateDeviceName("Entrance");
-            console.Rig.Frames(25);
             console.StreamTileOf("127.0.0.52").DisplayDeviceName();
             Assert.Equal("Entrance", console.StreamTileOf("127.0.0.52").m_DeviceIPLabel!.Value);
         });

@@ -186,6 +186,29 @@ public class DeviceServiceTests : IDisposable
         Assert.Equal(SupervisionClientStatus.IDLE, registry.m_ClientStatus["127.0.0.43"]);
     }
 
+    [Fact]
+    public void Restarting_again_and_again_never_stalls_on_the_exit_notice_nor_reports_a_kill_as_an_exit()
+    {
+        using var program = new SupervisedProgram(["sleep", "30"]);
+        int exitedByItself = 0;
+        program.ExitedByItself += _ => Interlocked.Increment(ref exitedByItself);
+        var pids = new List<int>();
+        var restarts = Task.Run(() =>
+        {
+            for (int i = 0; i < 25; i++)
+            {
+                program.Restart();
+                pids.Add(program.RunningId!.Value);
+            }
+            program.Kill();
+        });
+
+        Assert.True(SceneRig.Settle(() => restarts.IsCompleted), "a restart stalled");
+        Assert.Equal(25, pids.Distinct().Count());
+        Assert.All(pids, pid => Assert.True(Exited(pid)));
+        Assert.Equal(0, exitedByItself);
+    }
+
     private static bool Exited(int pid) => SceneRig.Settle(() =>
     {
         try

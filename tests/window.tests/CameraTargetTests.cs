@@ -124,4 +124,77 @@ public class CameraTargetTests : IDisposable
     private static bool Near(byte[] rgb, int pixel, Color c, int tolerance = 12) =>
         Math.Abs(rgb[pixel * 3] - c.R8) <= tolerance && Math.Abs(rgb[pixel * 3 + 1] - c.G8) <= tolerance &&
         Math.Abs(rgb[pixel * 3 + 2] - c.B8) <= tolerance;
+
+    [WindowFact]
+    public void A_triangle_mesh_beyond_16_bit_indices_is_drawn_whole()
+    {
+        var cam = Camera(new Vector3(0, 0, 5));
+        // Only the last four of 70000 vertices make the (visible) quad.
+        var vertices = new Vector3[70000];
+        var quad = Primitives.Quad();
+        quad.Vertices.CopyTo(vertices, vertices.Length - 4);
+        var mesh = new Mesh { Name = "Big", Vertices = vertices, IndexFormat = IndexFormat.UInt32 };
+        int b = vertices.Length - 4;
+        Assert.True(mesh.SetIndices(new[] { b, b + 1, b + 2, b, b + 2, b + 3 }, MeshTopology.Triangles));
+        Add(mesh, Vector3.Zero, Color.Green);
+        cam.Render();
+
+        // Both triangles: the centre of each half of the quad.
+        var (left, right) = (cam.WorldToScreenPoint(new Vector3(-0.3f, 0.3f, 0)), cam.WorldToScreenPoint(new Vector3(0.3f, -0.3f, 0)));
+        Assert.True(At(cam.TargetTexture!, (int)left.X, (int)left.Y).Is(Color.Green));
+        Assert.True(At(cam.TargetTexture!, (int)right.X, (int)right.Y).Is(Color.Green));
+    }
+
+    [WindowFact]
+    public void Meshes_of_random_data_are_drawn_without_harm_to_the_rest_of_the_scene()
+    {
+        var lines = new List<string>();
+        LogMessageHandler onLog = (message, _, _) => lines.Add(message);
+        Log.MessageReceived += onLog;
+        try
+        {
+            var cam = Camera(new Vector3(0, 0, 5));
+            var random = new Random(1234);
+            float Any() => random.Next(8) switch
+            {
+                0 => float.NaN,
+                1 => float.PositiveInfinity,
+                2 => 1e30f,
+                _ => (float)(random.NextDouble() * 6 - 3),
+            };
+            foreach (var topology in new[] { MeshTopology.Triangles, MeshTopology.Points, MeshTopology.Lines })
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    int n = random.Next(0, 40);
+                    var mesh = new Mesh
+                    {
+                        Name = $"Random {topology} {k}",
+                        Vertices = Enumerable.Range(0, n).Select(_ => new Vector3(Any(), Any(), Any() - 10f)).ToArray(),
+                        UV = random.Next(2) == 0 ? Array.Empty<Vector2>() : Enumerable.Range(0, n).Select(_ => new Vector2(Any(), Any())).ToArray(),
+                        // Indices set directly, past the checks of SetIndices: some out of range, some negative.
+                        Indices = Enumerable.Range(0, random.Next(0, 60)).Select(_ => random.Next(-5, n + 5)).ToArray(),
+                        Topology = topology,
+                    };
+                    Add(mesh, Vector3.Zero, new Color(Any(), Any(), Any()), random.Next(2) == 0 ? Shader.Standard : Shader.UnlitColor);
+                }
+            }
+            // The one sound object, far behind everything random.
+            Add(Primitives.Quad(), new Vector3(0, 0, -20f), Color.Green, scale: new Vector3(200f));
+
+            cam.Render();
+            cam.Render();
+
+            var rgb = Read(cam.TargetTexture!, TextureFormat.RGB24);
+            int green = 0;
+            for (int i = 0; i < rgb.Length; i += 3)
+                if (rgb[i] == 0 && rgb[i + 1] == 255 && rgb[i + 2] == 0) green++;
+            Assert.True(green > 64 * 48 / 4, $"only {green} pixels of the sound quad are left");
+            Assert.Contains(lines, l => l.Contains("out of range", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.MessageReceived -= onLog;
+        }
+    }
 }

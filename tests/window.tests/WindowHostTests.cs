@@ -19,13 +19,14 @@ public partial class WindowHostTests
     [WindowFact]
     public void Run_ticks_the_scene_until_quit_and_then_closes_the_window()
     {
-        var host = new WindowHost(new WindowOptions { Width = 64, Height = 48, Hidden = true, VSync = false, TargetFps = 1000 });
+        var host = new WindowHost(new WindowOptions { Width = 64, Height = 48, Hidden = true, ManualTime = true, TargetFps = 1000 });
         var counter = new SceneObject("Counter").AddComponent<Counter>();
         counter.QuitAfter = 5;
         bool quitting = false;
-        Application.Quitting += () => quitting = true;
-
-        host.Run();
+        Action onQuit = () => quitting = true;
+        Application.Quitting += onQuit;
+        try { host.Run(); }
+        finally { Application.Quitting -= onQuit; }
 
         Assert.Equal(5, counter.Ticks);
         Assert.Equal(3, host.ExitCode);

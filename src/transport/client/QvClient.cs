@@ -87,6 +87,9 @@ public sealed partial class QvClient : Component
 
     public bool destroy => Interlocked.Read(ref _destroy) == 1;
 
+    /// <summary>Packets waiting to be sent.</summary>
+    internal int PendingSendCount => _appendQueueSendPacket.Count;
+
     /// <summary>Received packets waiting, sampled before each one is taken.</summary>
     public int ReceivedCount { get; private set; }
 

@@ -75,7 +75,7 @@ public sealed partial class RaylibGraphicsBackend
         Rl.Raylib.EndTextureMode();
     }
 
-    /// <summary>Point-filtered cubes are sampled nearest, as the software blit does; the cube is made bilinear.</summary>
+    /// <summary>A cube is sampled nearest when its filter mode is Point and bilinear otherwise, as the software blit does.</summary>
     private static void ApplyCubeFilter(GpuSurface cube, FilterMode mode)
     {
         if (cube.AppliedFilter == mode) return;

@@ -1,0 +1,93 @@
+using System.Globalization;
+using Engine;
+
+namespace Orvane.PipelineDemo;
+
+/// <summary>The demo's command line; every option can also come from the environment.</summary>
+internal sealed record DemoOptions
+{
+    public static readonly int[] Qualities = [10, 25, 40, 60, 80, 95];
+
+    /// <summary>Frames to run before quitting; 0 runs until Esc or the window closes.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Where a PNG of the window is written when the run ends; none writes nothing.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int Quality { get; init; } = 40;
+    public float StreamFps { get; init; } = 20f;
+    public bool GZip { get; init; }
+    public bool FastMode { get; init; }
+    public bool AsyncMode { get; init; }
+
+    private static CommandLine Describe() =>
+        new CommandLine("PipelineDemo",
+                "Left: a small animated scene seen by a camera. Right: the same view after the game view encoder, the\n"
+                + "frame chunks and the game view decoder, all in this process (no network).\n"
+                + "Keys: G gzip on/off, F FastMode on/off, A AsyncMode on/off, Q cycle the quality, Esc quit.")
+            .Value("frames", "ORVANE_DEMO_FRAMES", "0", "quit after this many frames (0: run until Esc)")
+            .Value("screenshot", "ORVANE_DEMO_SCREENSHOT", null, "write a PNG of the window to this path when the run ends")
+            .Value("width", "ORVANE_DEMO_WIDTH", "1280", "window width in pixels")
+            .Value("height", "ORVANE_DEMO_HEIGHT", "720", "window height in pixels")
+            .Value("quality", "ORVANE_DEMO_QUALITY", "40", "JPEG quality to start with (1 to 100)")
+            .Value("stream-fps", "ORVANE_DEMO_STREAM_FPS", "20", "frames per second the encoder captures")
+            .Flag("gzip", "ORVANE_DEMO_GZIP", "start with gzip on")
+            .Flag("fast", "ORVANE_DEMO_FAST", "start with FastMode (libjpeg-turbo) on")
+            .Flag("async", "ORVANE_DEMO_ASYNC", "start with AsyncMode (codec work on workers) on");
+
+    public static string HelpText => Describe().HelpText;
+
+    /// <summary>The options, or null with the reason in <paramref name="error"/> (or <paramref name="help"/> set).</summary>
+    public static DemoOptions? Parse(string[] args, out bool help, out string error)
+    {
+        var line = Describe();
+        help = false;
+        if (!line.Parse(args, out error))
+            return null;
+        if (line.HelpRequested)
+        {
+            help = true;
+            return null;
+        }
+        if (line.Rest.Count > 0)
+        {
+            error = $"unexpected argument \"{line.Rest[0]}\"";
+            return null;
+        }
+        if (!TryInt(line, "frames", 0, int.MaxValue, out int frames, ref error)
+            || !TryInt(line, "width", 320, 16384, out int width, ref error)
+            || !TryInt(line, "height", 240, 16384, out int height, ref error)
+            || !TryInt(line, "quality", 1, 100, out int quality, ref error))
+            return null;
+        var fpsText = line.Get("stream-fps");
+        if (!float.TryParse(fpsText, NumberStyles.Float, CultureInfo.InvariantCulture, out float fps) || !(fps > 0f && fps <= 240f))
+        {
+            error = $"--stream-fps needs a number above 0 and at most 240, not \"{fpsText}\"";
+            return null;
+        }
+        var screenshot = line.Get("screenshot");
+        return new DemoOptions
+        {
+            Frames = frames,
+            ScreenshotPath = string.IsNullOrWhiteSpace(screenshot) ? null : screenshot,
+            Width = width,
+            Height = height,
+            Quality = quality,
+            StreamFps = fps,
+            GZip = line.Has("gzip"),
+            FastMode = line.Has("fast"),
+            AsyncMode = line.Has("async"),
+        };
+    }
+
+    private static bool TryInt(CommandLine line, string name, int min, int max, out int value, ref string error)
+    {
+        var text = line.Get(name);
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
+            return true;
+        error = $"--{name} needs a whole number from {min} to {max}, not \"{text}\"";
+        return false;
+    }
+}
