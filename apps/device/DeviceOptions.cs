@@ -24,6 +24,9 @@ public sealed record DeviceOptions
 
     public int FrameRate { get; init; } = 60;
 
+    /// <summary>With <see cref="Frames"/>: a PNG of the last frame's screen.</summary>
+    public string? Screenshot { get; init; }
+
     private static CommandLine Describe() =>
         new CommandLine("OrvaneDevice", "A supervised device: streams its marked cameras to the console and obeys its commands.")
             .Value("server-port", "ORVANE_SERVER_PORT", "3333", "UDP port the console's stream server listens on")
@@ -34,7 +37,8 @@ public sealed record DeviceOptions
             .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until killed)")
             .Value("quality", "ORVANE_QUALITY", null, "stream quality profile to start with (default: the profile file's default)")
             .Value("broker-port", "ORVANE_BROKER_PORT", SupervisionPorts.Broker.ToString(), "UDP port of the console's broker asked for the label (0: do not ask)")
-            .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop");
+            .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop")
+            .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file");
 
     public static string HelpText =>
         Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine;
@@ -61,6 +65,7 @@ public sealed record DeviceOptions
             Windowless = line.Has("windowless"),
             Product = line.Get("product") ?? "OrvaneDevice",
             Quality = line.Get("quality"),
+            Screenshot = line.Get("screenshot"),
         };
         if (!TryInt(line, "server-port", 1, 65535, out var serverPort, ref error)
             || !TryInt(line, "client-port", 1, 65535, out var clientPort, ref error)
@@ -69,6 +74,11 @@ public sealed record DeviceOptions
             || !TryInt(line, "broker-port", 0, 65535, out var brokerPort, ref error)
             || !TryInt(line, "frame-rate", 1, 1000, out var frameRate, ref error))
             return null;
+        if (options.Screenshot != null && line.GetInt("frames", 0) <= 0)
+        {
+            error = "--screenshot needs --frames";
+            return null;
+        }
         if (string.IsNullOrWhiteSpace(options.Product))
         {
             error = "--product needs a name";

@@ -84,7 +84,11 @@ public sealed class DeviceScene
         var screenshot = tools.AddComponent<DemoScreenshot>();
         tools.AddComponent<ScreenshotKey>().m_Screenshot = screenshot;
         if (options.Frames > 0)
-            tools.AddComponent<FrameBudget>().m_Frames = options.Frames;
+        {
+            var budget = tools.AddComponent<FrameBudget>();
+            budget.m_Frames = options.Frames;
+            budget.m_ScreenshotPath = options.Screenshot;
+        }
 
         BuildStatusCorner(root, manager, encoder, commands);
 

@@ -14,7 +14,15 @@ internal static class AnnouncementWatcher
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         socket.SetSocketOption(SocketOptionLevel.IP, SocketOptionName.PacketInformation, true);
-        socket.Bind(new IPEndPoint(IPAddress.Any, options.ClientPort));
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Any, options.ClientPort));
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"transport-probe: cannot listen on port {options.ClientPort}: {e.Message}");
+            return 1;
+        }
         using var closing = token.Register(socket.Dispose);
         ProbeReporter.Print($"watching {options.ClientPort}");
         var buffer = new byte[2048];

@@ -90,10 +90,15 @@ public class EndToEndTests
         console.Controls(Second).SetSelected(true);
         Assert.True(console.Parts.Kill.Interactable);
         console.Parts.Kill.Press();
+        var pressed = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(SupervisionClientStatus.KILL, console.Registry.m_ClientStatus[Second]);
         Assert.True(console.Rig.PumpUntil(() => !console.Assets.Connected.Value.Contains(Second)),
             "the killed device still streams\n" + two.Output);
-        Assert.True(console.Rig.PumpUntil(() => two.Output.Contains("KILL_" + Application.ProductName)), two.Output);
+        Console.Error.WriteLine("DEBUG stream gone after " + pressed.Elapsed);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        console.Rig.PumpUntil(() => two.Output.Contains("KILL_" + Application.ProductName));
+        Console.Error.WriteLine("DEBUG after " + sw.Elapsed + " two:\n" + two.Output);
+        Assert.True(console.Rig.PumpUntil(() => two.Output.Contains("KILL_" + Application.ProductName)), two.Output + string.Join("\n", console.Rig.Logs.Lines.Select(l => l.Text)));
 
         // The first goes on streaming.
         Assert.True(console.Rig.PumpUntil(() => meter(First).LastPictureAge < 0.5f), "the first device stopped streaming");

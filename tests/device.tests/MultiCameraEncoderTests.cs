@@ -173,6 +173,24 @@ public class MultiCameraEncoderTests
         Assert.NotEmpty(Frames.Complete(rig.Chunks));
     }
 
+    [Theory]
+    [InlineData(GameViewCaptureMode.MainCam, GameViewCaptureMode.MainCam)]
+    [InlineData(GameViewCaptureMode.FullScreen, GameViewCaptureMode.FullScreen)]
+    [InlineData(GameViewCaptureMode.Desktop, GameViewCaptureMode.FullScreen)]
+    public void Only_RenderCam_mode_makes_frames(GameViewCaptureMode mode, GameViewCaptureMode inForce)
+    {
+        using var rig = new DeviceRig();
+        rig.AddCamera("Cam", Color.Gray);
+        var encoder = MultiEncoder(rig);
+        encoder.CaptureMode = mode;
+
+        rig.Step(120);
+
+        Assert.Equal(inForce, encoder.CaptureMode);
+        Assert.Empty(rig.Chunks);
+        Assert.False(encoder.EncodingTexture);
+    }
+
     [Fact]
     public void A_profile_sets_every_stream_setting_and_only_the_multi_camera_encoder_takes_its_size()
     {

@@ -139,13 +139,16 @@ public class DecoderTests
             rig.Step();
             Thread.Yield();
         }
+        // Every delay has run out by now; then every worker's decode has to end and be published.
         rig.Step(10);
-        Settle(rig, probe);
+        Assert.True(rig.StepUntilWithWorkers(() => Loom.numThreads == 0 && probe.Decoder.ReadyToGetFrame));
+        rig.Step(2);
 
         // Every picture shows a frame that was sent; on one thread also in the order sent. Workers may finish out of
-        // order, and frames completed while one runs are skipped.
+        // order, and frames completed while one runs are skipped: how many depends on the workers' speed, but the
+        // frames that came in before the first delay ran out are all decoded.
         bool inOrder = route != Route.TurboAsync;
-        Assert.True(probe.Received.Count >= (inOrder ? 16 : 2), $"{probe.Received.Count} pictures");
+        Assert.True(probe.Received.Count >= (inOrder ? 16 : 4), $"{probe.Received.Count} pictures");
         int next = 0;
         foreach (var picture in probe.Received)
         {

@@ -21,6 +21,14 @@ public interface IInputSource
     string InputString { get; }
 
     bool AnyKey { get; }
+
+    /// <summary>Fingers on the screen this frame; hosts without touches report none.</summary>
+    int TouchCount => 0;
+
+    /// <summary>The touch at <paramref name="index"/> below <see cref="TouchCount"/>; a default touch outside that range.</summary>
+    Touch GetTouch(int index) => default;
+
+    IGyroscope Gyroscope => NoGyroscope.Instance;
 }
 
 public static class Input
@@ -37,6 +45,9 @@ public static class Input
     public static float MouseWheel => Source.MouseWheel;
     public static string InputString => Source.InputString;
     public static bool AnyKey => Source.AnyKey;
+    public static int TouchCount => Source.TouchCount;
+    public static Touch GetTouch(int index) => Source.GetTouch(index);
+    public static IGyroscope Gyroscope => Source.Gyroscope;
 }
 
 /// <summary>Input that tests (and the headless host) set by hand. Edges last one frame.</summary>
@@ -48,11 +59,49 @@ public sealed class TestInput : IInputSource
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _mouseDown = new bool[3];
     private readonly bool[] _mouseUp = new bool[3];
+    private readonly List<Touch> _touches = new();
 
     public Vector2 MousePosition { get; set; }
     public float MouseWheel { get; set; }
     public string InputString { get; set; } = string.Empty;
     public bool AnyKey => _held.Count > 0 || _mouse.Any(m => m);
+
+    public int TouchCount => _touches.Count;
+
+    public TestGyroscope Gyroscope { get; } = new();
+
+    IGyroscope IInputSource.Gyroscope => Gyroscope;
+
+    public Touch GetTouch(int index) => (uint)index < (uint)_touches.Count ? _touches[index] : default;
+
+    /// <summary>A finger goes down; it is listed after the fingers already down.</summary>
+    public void BeginTouch(int fingerId, Vector2 position)
+    {
+        _touches.RemoveAll(t => t.FingerId == fingerId);
+        _touches.Add(new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began));
+    }
+
+    public void MoveTouch(int fingerId, Vector2 position)
+    {
+        int i = _touches.FindIndex(t => t.FingerId == fingerId && t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+        if (i < 0) return;
+        var t = _touches[i];
+        // A finger that went down this frame stays "began" however it moves before the frame runs.
+        var phase = t.Phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved;
+        _touches[i] = t with { Position = position, DeltaPosition = t.DeltaPosition + (position - t.Position), Phase = phase };
+    }
+
+    /// <summary>A finger is lifted: listed once more as ended, then gone.</summary>
+    public void EndTouch(int fingerId)
+    {
+        int i = _touches.FindIndex(t => t.FingerId == fingerId && t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+        if (i >= 0) _touches[i] = _touches[i] with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero };
+    }
+
+    public void EndAllTouches()
+    {
+        foreach (var t in _touches.ToArray()) EndTouch(t.FingerId);
+    }
 
     public bool GetKey(Key key) => _held.Contains(key);
     public bool GetKeyDown(Key key) => _down.Contains(key);
@@ -92,5 +141,8 @@ public sealed class TestInput : IInputSource
         Array.Clear(_mouseUp);
         InputString = string.Empty;
         MouseWheel = 0;
+        _touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < _touches.Count; i++)
+            _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
     }
 }

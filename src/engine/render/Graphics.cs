@@ -57,6 +57,8 @@ public static class SystemInfo
     public static bool SupportsAsyncGpuReadback => Graphics.Backend.SupportsGpuReadback;
 
     public static int ProcessorCount => Environment.ProcessorCount;
+
+    public static bool SupportsGyroscope => Input.Gyroscope.IsAvailable;
 }
 
 public static class QualitySettings

@@ -21,6 +21,8 @@ public sealed class RaylibInputSource : IInputSource
     private bool _touching;
     private bool _wasTouching;
     private Vector2 _touchPosition;
+    private readonly List<Touch> _touches = new();
+    private readonly List<Touch> _lastTouches = new();
 
     public Vector2 MousePosition { get; private set; }
 
@@ -57,6 +59,37 @@ public sealed class RaylibInputSource : IInputSource
         _touching = TouchPlatform && Rl.Raylib.GetTouchPointCount() > 0;
         if (_touching) _touchPosition = Rl.Raylib.GetTouchPosition(0);
         MousePosition = _touching ? _touchPosition : Rl.Raylib.GetMousePosition();
+        if (TouchPlatform) ReadTouches();
+    }
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => (uint)index < (uint)_touches.Count ? _touches[index] : default;
+
+    // Raylib gives ids and positions only; phases come from comparing with the last frame, and a
+    // finger that is gone is listed once more as ended.
+    private void ReadTouches()
+    {
+        _lastTouches.Clear();
+        foreach (var t in _touches)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) _lastTouches.Add(t);
+        _touches.Clear();
+        int count = Math.Min(Rl.Raylib.GetTouchPointCount(), 10);
+        for (int i = 0; i < count; i++)
+        {
+            int id = Rl.Raylib.GetTouchPointId(i);
+            var position = Rl.Raylib.GetTouchPosition(i);
+            int last = _lastTouches.FindIndex(t => t.FingerId == id);
+            if (last < 0)
+            {
+                _touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Began));
+                continue;
+            }
+            var delta = position - _lastTouches[last].Position;
+            _touches.Add(new Touch(id, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            _lastTouches.RemoveAt(last);
+        }
+        foreach (var gone in _lastTouches) _touches.Add(gone with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Ended });
     }
 
     public bool GetKey(Key key) => key != Key.None && Rl.Raylib.IsKeyDown((Rl.KeyboardKey)key);

@@ -1,0 +1,57 @@
+namespace Orvane.Device.Tests;
+
+public class DeviceOptionsTests
+{
+    [Fact]
+    public void Without_options_the_device_streams_to_the_standard_ports_under_label_1001()
+    {
+        var options = DeviceOptions.Parse([], out var help, out var error);
+
+        Assert.False(help, error);
+        Assert.Equal(new DeviceOptions(), options);
+        Assert.Equal((3333, 3334, 1001, 2223, false), (options!.ServerPort, options.ClientPort, options.Label, options.BrokerPort, options.Windowless));
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = DeviceOptions.Parse(
+            ["--server-port", "40001", "--client-port=41001", "--label", "40005", "--windowless", "--product", "Trainer",
+             "--frames", "10", "--quality", "HIGH", "--broker-port", "0", "--frame-rate", "30", "--screenshot", "/tmp/x.png"],
+            out _, out var error);
+
+        Assert.NotNull(options);
+        Assert.Equal(new DeviceOptions
+        {
+            ServerPort = 40001, ClientPort = 41001, Label = 40005, Windowless = true, Product = "Trainer", Frames = 10,
+            Quality = "HIGH", BrokerPort = 0, FrameRate = 30, Screenshot = "/tmp/x.png",
+        }, options);
+        Assert.Empty(error);
+    }
+
+    [Theory]
+    [InlineData("--server-port", "0", "--server-port")]
+    [InlineData("--client-port", "70000", "--client-port")]
+    [InlineData("--frames", "-1", "--frames")]
+    [InlineData("--label", "twelve", "--label")]
+    [InlineData("--screenshot", "/tmp/x.png", "--screenshot needs --frames")]
+    [InlineData("--colour", "red", "unknown option")]
+    [InlineData("extra", "words", "unexpected argument")]
+    public void A_bad_option_is_refused_with_its_reason(string name, string value, string reason)
+    {
+        var options = DeviceOptions.Parse([name, value], out var help, out var error);
+
+        Assert.Null(options);
+        Assert.False(help);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_the_network_ones()
+    {
+        Assert.Null(DeviceOptions.Parse(["--help"], out var help, out _));
+        Assert.True(help);
+        foreach (var option in new[] { "--server-port", "--client-port", "--label", "--windowless", "--product", "--frames", "--broadcast-address", "--local-address" })
+            Assert.Contains(option, DeviceOptions.HelpText);
+    }
+}
