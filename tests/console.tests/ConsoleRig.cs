@@ -41,9 +41,9 @@ internal sealed class ConsoleRig : IDisposable
     public void Frames(int count = 1, float seconds = 0.05f) => Host.Step(count, seconds);
 
     /// <summary>Steps frames (with a breath of real time between them) until the condition holds.</summary>
-    public bool PumpUntil(Func<bool> condition, float frameSeconds = 0.05f)
+    public bool PumpUntil(Func<bool> condition, float frameSeconds = 0.05f, TimeSpan? patience = null)
     {
-        var deadline = DateTime.UtcNow + Patience;
+        var deadline = DateTime.UtcNow + (patience ?? Patience);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) return condition();

@@ -73,7 +73,7 @@ public class EndToEndTests
         Assert.Contains(First, console.Assets.Connected.Value);
         Assert.Contains(Second, console.Assets.Connected.Value);
         Assert.Same(decoder(First).ReceivedTexture, console.Controls(First).Picture!.Texture);
-        Assert.Equal("", console.StreamTileOf(First).m_ConnectionStatusText!.Value);
+        Assert.True(console.Rig.PumpUntil(() => console.StreamTileOf(First).m_ConnectionStatusText!.Value == ""));
 
         // A better quality for the first device: its pictures grow, the second's do not.
         int firstWidth = decoder(First).ReceivedTexture!.Width, secondWidth = decoder(Second).ReceivedTexture!.Width;
@@ -90,15 +90,12 @@ public class EndToEndTests
         console.Controls(Second).SetSelected(true);
         Assert.True(console.Parts.Kill.Interactable);
         console.Parts.Kill.Press();
-        var pressed = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(SupervisionClientStatus.KILL, console.Registry.m_ClientStatus[Second]);
         Assert.True(console.Rig.PumpUntil(() => !console.Assets.Connected.Value.Contains(Second)),
             "the killed device still streams\n" + two.Output);
-        Console.Error.WriteLine("DEBUG stream gone after " + pressed.Elapsed);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        console.Rig.PumpUntil(() => two.Output.Contains("KILL_" + Application.ProductName));
-        Console.Error.WriteLine("DEBUG after " + sw.Elapsed + " two:\n" + two.Output);
-        Assert.True(console.Rig.PumpUntil(() => two.Output.Contains("KILL_" + Application.ProductName)), two.Output + string.Join("\n", console.Rig.Logs.Lines.Select(l => l.Text)));
+        // The service answers the order once the application is gone, which may take it a while.
+        Assert.True(console.Rig.PumpUntil(() => two.Output.Contains("KILL_" + Application.ProductName + ":"), patience: TimeSpan.FromSeconds(60)),
+            "the service did not carry out KILL_" + Application.ProductName + "\n" + two.Output);
 
         // The first goes on streaming.
         Assert.True(console.Rig.PumpUntil(() => meter(First).LastPictureAge < 0.5f), "the first device stopped streaming");

@@ -114,6 +114,29 @@ public class TileTests : IDisposable
     }
 
     [Fact]
+    public void Random_datagrams_reach_every_decoder_without_harm_and_a_good_frame_still_shows()
+    {
+        var tile = RegisteredTile();
+        _console.Register("127.0.0.42", "beta");
+        _console.Rig.Frames(2);
+        var random = new Random(4242);
+        var network = _console.Parts.Network;
+        for (int i = 0; i < 300; i++)
+        {
+            var noise = new byte[random.Next(0, 1600)];
+            random.NextBytes(noise);
+            // Some carry this tile's label, so they get past the label check into the frame assembly.
+            if (noise.Length >= 4 && i % 3 == 0) BitConverter.TryWriteBytes(noise.AsSpan(0, 4), 40041);
+            network.OnReceivedByteDataEvent.Invoke(noise);
+        }
+        _console.Rig.Frames(3);
+
+        foreach (var chunk in Frames.Chunks(40041)) network.OnReceivedByteDataEvent.Invoke(chunk);
+        Assert.True(_console.Rig.PumpUntil(() => tile.m_TileImage!.Texture != tile.m_DefaultTexture));
+        Assert.Equal(64, tile.m_TileImage!.Texture!.Width);
+    }
+
+    [Fact]
     public void Reset_drops_the_device_so_that_it_comes_back_with_a_new_connection_and_tile_at_its_next_announcement()
     {
         var tile = RegisteredTile();

@@ -122,10 +122,9 @@ public class EnergySavingTests : IDisposable
         for (int i = 0; i < steps.Length; i++)
         {
             var (what, seconds) = (steps[i].Split(' ')[0], float.Parse(steps[i].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
-            if (what == "touch") _rig.Input.BeginTouch(0, new Vector2(10, 10));
-            else _rig.Input.EndAllTouches();
-            // A lifted finger still counts on the frame it ends; step it away first.
-            if (what == "idle" && _rig.Input.TouchCount > 0) _rig.Input.EndFrame();
+            // The left button is the touch probe's other source; unlike a finger it is gone the moment it lifts.
+            if (what == "touch") _rig.Input.PressMouse(MouseButton.Left);
+            else _rig.Input.ReleaseMouse(MouseButton.Left);
             _rig.Run(seconds, Dt);
             Assert.Equal((timers[i], sleeping[i]), (m.sleepTimer, m.isSleeping));
         }

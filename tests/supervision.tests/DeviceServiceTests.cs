@@ -189,7 +189,7 @@ public class DeviceServiceTests : IDisposable
     [Fact]
     public void Restarting_again_and_again_never_stalls_on_the_exit_notice_nor_reports_a_kill_as_an_exit()
     {
-        using var program = new SupervisedProgram(["sleep", "30"]);
+        var program = new SupervisedProgram(["sleep", "30"]);
         int exitedByItself = 0;
         program.ExitedByItself += _ => Interlocked.Increment(ref exitedByItself);
         var pids = new List<int>();
@@ -203,7 +203,9 @@ public class DeviceServiceTests : IDisposable
             program.Kill();
         });
 
+        // A stalled program would stall its disposal too, so it is disposed only once it ran through.
         Assert.True(SceneRig.Settle(() => restarts.IsCompleted), "a restart stalled");
+        program.Dispose();
         Assert.Equal(25, pids.Distinct().Count());
         Assert.All(pids, pid => Assert.True(Exited(pid)));
         Assert.Equal(0, exitedByItself);

@@ -56,7 +56,7 @@ public partial class GameViewEncoderMultiRenderCams : GameViewEncoder, IGameView
         MainCam = null;
         RenderCam = null;
         PanoramaMode = false;
-        if (m_GetCamerasFromSceneAutomatically)
+        if (m_GetCamerasFromSceneAutomatically || RenderCams == null)
             RenderCams = FindSupervisorCameras().ToArray();
         SortByDepth(RenderCams);
         BuildReservedTargets();
@@ -66,6 +66,7 @@ public partial class GameViewEncoderMultiRenderCams : GameViewEncoder, IGameView
 
     protected override void UpdateResolution()
     {
+        RenderCams ??= [];
         if (HasDeadCamera())
             RenderCams = [];
         if (RenderCams.Length == 0)
