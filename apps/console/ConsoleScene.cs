@@ -120,20 +120,20 @@ internal static class ConsoleScene
         Condition(restart, assets, SupervisorButton.ENABLED_CONDITION.NONE);
         x += 10;
 
-        var qualityObject = UiKit.At("Quality", bar, x, 7, 140, 30);
+        var qualityObject = UiKit.At("Quality", bar, x, 7, 130, 30);
         var quality = qualityObject.AddComponent<Dropdown>();
         quality.FontSize = 15f;
         quality.AddOptions(SupervisionCommands.QualityNames);
         var qualityName = qualityObject.AddComponent<DropdownSOString>();
         qualityName.m_SOString = assets.SelectedQuality;
-        x += 146;
+        x += 136;
         var sendQuality = Add("SendQuality", "Set quality", 100, () => manager.UpdateStreamQuality());
         Condition(sendQuality, assets, SupervisorButton.ENABLED_CONDITION.SOME_CLIENT_CONNECTED);
         x += 10;
 
-        UiKit.AddText(UiKit.At("CellSizeLabel", bar, x, 7, 70, 30), "Tile size", 15f, UiKit.Dim);
-        x += 72;
-        var sliderObject = UiKit.At("CellSize", bar, x, 12, 140, 20);
+        UiKit.AddText(UiKit.At("CellSizeLabel", bar, x, 7, 64, 30), "Tile size", 15f, UiKit.Dim);
+        x += 66;
+        var sliderObject = UiKit.At("CellSize", bar, x, 12, 120, 20);
         var slider = sliderObject.AddComponent<Slider>();
         slider.MinValue = 0.5f;
         slider.MaxValue = 3f;
@@ -141,7 +141,7 @@ internal static class ConsoleScene
         slider.OnValueChanged.AddListener(cellSize.SetCellSize);
         cellSize.SetCellSize(slider.Value);
 
-        var quit = UiKit.Anchored("Quit", bar, new Vector2(1, 0), new Vector2(-6, 7), new Vector2(60, 30));
+        var quit = UiKit.Anchored("Quit", canvasObject, new Vector2(1, 0), new Vector2(-6, BarHeight + 1), new Vector2(60, InfoHeight - 2));
         var quitButton = quit.AddComponent<Button>();
         UiKit.AddText(UiKit.Stretched("Caption", quit), "Quit", 16f, UiTheme.TextColor, TextAnchor.MiddleCenter);
         var quitter = quit.AddComponent<QuitApplication>();
@@ -149,7 +149,7 @@ internal static class ConsoleScene
 
         // The information line: counts, a hidden debug switch on the title, the error badge.
         var info = UiKit.Node("Info", canvasObject);
-        RectTransform.Of(info).SetRect(0, BarHeight, 4000, InfoHeight);
+        RectTransform.Of(info).SetRect(0, BarHeight, 940, InfoHeight);
         var title = UiKit.At("Title", info, 8, 0, 130, InfoHeight);
         UiKit.AddText(title, "Orvane console", 15f, UiKit.Dim);
         title.AddComponent<Button>();

@@ -21,30 +21,26 @@ internal static class ViewerScene
 
         var root = new SceneObject("Viewer");
         var layout = root.AddComponent<ViewerLayout>();
-        var status = root.AddComponent<Label>();
-        status.FontSize = 14f;
-        status.Color = new Color(0.8f, 0.8f, 0.8f);
-        layout.Status = status;
         layout.Manager = manager;
+        layout.Status = UiKit.AddText(UiKit.Node("Status", root), string.Empty, 14f, UiKit.Dim, TextAnchor.UpperLeft);
+        layout.Status.WordWrap = true;
 
         foreach (var label in options.ViewerLabels)
         {
-            var node = new SceneObject("ServerNode_[" + label.ToString(CultureInfo.InvariantCulture) + "]");
-            var decoder = node.AddComponent<GameViewDecoder>();
+            var name = label.ToString(CultureInfo.InvariantCulture);
+            var decoder = new SceneObject("ServerNode_[" + name + "]").AddComponent<GameViewDecoder>();
             decoder.label = label;
+            decoder.FastMode = true;
 
-            var tile = new SceneObject("Stream_" + label.ToString(CultureInfo.InvariantCulture));
-            tile.SetParent(root, worldPositionStays: false);
+            var tile = UiKit.Node("Stream_" + name, root);
             var background = tile.AddComponent<Panel>();
             background.Color = new Color(0.12f, 0.12f, 0.14f);
-            var picture = tile.AddComponent<RawImage>();
-            picture.Order = 1;
-            picture.Color = Color.White;
+            var pictureObject = UiKit.Node("Picture", tile);
+            var picture = pictureObject.AddComponent<RawImage>();
+            picture.PreserveAspect = true;
             // An empty picture would draw as a white block until the first frame comes.
             picture.Enabled = false;
-            var caption = tile.AddComponent<Label>();
-            caption.Order = 2;
-            caption.FontSize = 16f;
+            var caption = UiKit.AddText(UiKit.Node("Caption", tile), string.Empty, 16f, UiKit.Caption);
             var meter = tile.AddComponent<StreamRateMeter>();
             meter.m_Label = label;
             layout.Tiles.Add(new ViewerLayout.Tile(label, background, picture, caption, meter));
@@ -69,14 +65,15 @@ internal static class ViewerScene
 /// <summary>Lays the viewer's pictures out in a grid that fills the window, below a status line.</summary>
 internal sealed class ViewerLayout : Component
 {
-    public const float StatusHeight = 80f;
+    public const float StatusHeight = 44f;
     public const float Gap = 8f;
+    public const float CaptionHeight = 26f;
 
-    public sealed record Tile(int Label, Panel Background, RawImage Picture, Label Caption, StreamRateMeter Meter);
+    public sealed record Tile(int Label, Panel Background, RawImage Picture, Text Caption, StreamRateMeter Meter);
 
     public readonly List<Tile> Tiles = new();
 
-    public Label? Status;
+    public Text? Status;
 
     public QvNetworkManager? Manager;
 
@@ -86,7 +83,7 @@ internal sealed class ViewerLayout : Component
         if (Status != null)
         {
             Status.Rect = new Rect(Gap, Gap, width - 2 * Gap, StatusHeight - Gap);
-            Status.Text = (Manager?.Status ?? string.Empty).TrimEnd('\n').Replace("\n", "    ");
+            Status.Value = (Manager?.Status ?? string.Empty).TrimEnd('\n').Replace("\n", "    ");
         }
         if (Tiles.Count == 0) return;
         int columns = (int)Math.Ceiling(Math.Sqrt(Tiles.Count));
@@ -98,20 +95,10 @@ internal sealed class ViewerLayout : Component
             var t = Tiles[i];
             float x = Gap + (i % columns) * (cellW + Gap);
             float y = StatusHeight + (i / columns) * (cellH + Gap);
-            var cell = new Rect(x, y, cellW, cellH);
-            t.Background.Rect = cell;
-            t.Caption.Rect = new Rect(x + 6, y + 4, cellW - 12, 22);
-            t.Picture.Rect = Fit(new Rect(x, y + 28, cellW, cellH - 28), t.Picture.Texture);
-            t.Caption.Text = "label " + t.Label.ToString(CultureInfo.InvariantCulture) + "   " + t.Meter.Summary;
+            t.Background.Rect = new Rect(x, y, cellW, cellH);
+            t.Caption.Rect = new Rect(x + 6, y, cellW - 12, CaptionHeight);
+            t.Picture.Rect = new Rect(x, y + CaptionHeight, cellW, cellH - CaptionHeight);
+            t.Caption.Value = "label " + t.Label.ToString(CultureInfo.InvariantCulture) + "   " + t.Meter.Summary;
         }
-    }
-
-    /// <summary>The largest rectangle of the picture's aspect ratio centred in the cell.</summary>
-    public static Rect Fit(Rect cell, Texture? texture)
-    {
-        if (texture == null || texture.Width <= 0 || texture.Height <= 0 || cell.Width <= 0 || cell.Height <= 0) return cell;
-        float scale = Math.Min(cell.Width / texture.Width, cell.Height / texture.Height);
-        float w = texture.Width * scale, h = texture.Height * scale;
-        return new Rect(cell.X + (cell.Width - w) / 2, cell.Y + (cell.Height - h) / 2, w, h);
     }
 }

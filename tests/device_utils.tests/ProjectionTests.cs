@@ -70,6 +70,8 @@ public class ZoomTests : IDisposable
     public void Zoom_buttons_move_10_degrees_a_second_and_stop_at_the_limits()
     {
         var z = Zoom(30f);
+        // A held button calls once a frame, with the last frame's time.
+        _rig.Step(1, 0.25f);
         for (int i = 0; i < 4; i++)
         {
             z.ZoomIn();
