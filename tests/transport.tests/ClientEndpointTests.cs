@@ -169,6 +169,29 @@ public class ClientEndpointTests : IDisposable
         Assert.Equal(Bytes.Of(0, 0, 1, 2), Assert.Single(_raw));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_connected_client_takes_data_only_from_its_server(bool discovery)
+    {
+        var m = Start(serverIP: discovery ? null : S);
+        var s = Peer(S, _rig.ServerPort);
+        var stranger = Peer(S2, _rig.ServerPort);
+        _rig.Tick(1);
+        Heard(m.Client!, s, discovery ? Handshake : Bytes.Of(0, 0, 1), _rig);
+        _rig.Frames(1, 0f);
+        Assert.Equal(new[] { S }, _found);
+        _local.Clear();
+
+        _rig.Tick(1);
+        Heard(m.Client!, stranger, Bytes.Cat(Bytes.Of(1, 0), Bytes.Utf8("KILL")), _rig);
+        _rig.Tick(1);
+        Heard(m.Client!, s, Bytes.Of(0, 0, 8), _rig);
+        _rig.Frames(2, 0f);
+
+        Assert.Equal(new[] { "bytes:08" }, _local);
+    }
+
     private static readonly Dictionary<string, (Action<QvNetworkManager> Send, byte[]? Wire, string Local)> Sends = new()
     {
         ["bytes to all"] = (m => m.SendToAll(Bytes.Of(1, 2)), Bytes.Of(0, 0, 1, 2), ""),

@@ -11,6 +11,9 @@ public sealed partial class SupervisionManager
     // Per tile: what the tile subscribed to outside itself, so that it can be dropped with the tile.
     private readonly Dictionary<string, Action<byte[]>> _streamListeners = new(StringComparer.Ordinal);
 
+    // What the tile template lacks, reported once.
+    private readonly HashSet<string> _reportedTemplateGaps = new(StringComparer.Ordinal);
+
     // Registry addresses that give no stream number; reported once each.
     private readonly HashSet<string> _rejectedIPs = new(StringComparer.Ordinal);
 
@@ -35,18 +38,22 @@ public sealed partial class SupervisionManager
             InstantiateServerNode(new StreamClientConfig(ip, port.ToString(CultureInfo.InvariantCulture)));
         }
 
-        if (m_StreamClients.Count == clients.Count) return;
-        foreach (var ip in m_StreamClients.Keys.ToArray())
+        List<string>? gone = null;
+        foreach (var ip in m_StreamClients.Keys)
+            if (!clients.ContainsKey(ip)) (gone ??= new List<string>()).Add(ip);
+        if (gone != null)
         {
-            if (clients.ContainsKey(ip)) continue;
-            Log.Info("Supervisor Manager : Destroy Server Node for " + ip);
-            var record = m_StreamClients[ip];
-            ForgetStreamSubscriptions(ip);
-            Objects.Destroy(record.m_StreamTile);
-            Objects.Destroy(record.m_ServerNode);
-            m_SelectedStreamClients?.Value.Remove(record);
-            if (m_SelectedDevicesCount != null) m_SelectedDevicesCount.Value = m_SelectedStreamClients?.Value.Count ?? 0;
-            m_StreamClients.Remove(ip);
+            foreach (var ip in gone)
+            {
+                Log.Info("Supervisor Manager : Destroy Server Node for " + ip);
+                var record = m_StreamClients[ip];
+                ForgetStreamSubscriptions(ip);
+                Objects.Destroy(record.m_StreamTile);
+                Objects.Destroy(record.m_ServerNode);
+                m_SelectedStreamClients?.Value.Remove(record);
+                if (m_SelectedDevicesCount != null) m_SelectedDevicesCount.Value = m_SelectedStreamClients?.Value.Count ?? 0;
+                m_StreamClients.Remove(ip);
+            }
         }
         if (_rejectedIPs.Count > 0) _rejectedIPs.RemoveWhere(ip => !clients.ContainsKey(ip));
     }
@@ -67,6 +74,9 @@ public sealed partial class SupervisionManager
         var tile = m_StreamTileTemplate.Instantiate();
         tile.Name = "MosaicPanel_" + ip;
         var controls = TileControls.Find(tile);
+        var missing = controls.Missing();
+        if (missing.Length > 0 && _reportedTemplateGaps.Add(missing))
+            Log.Warning("Supervisor Manager : the tile template lacks " + missing + "; those parts of the tiles do nothing");
         controls.SetDeviceLabel(ip);
         var streamTile = tile.GetComponentInChildren<StreamTile>(includeInactive: true);
         if (streamTile != null) streamTile.m_DeviceIP = ip;

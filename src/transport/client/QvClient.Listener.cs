@@ -125,11 +125,26 @@ public sealed partial class QvClient
                 Interlocked.Exchange(ref _stop, 1);
             }
 
-            if (!queued && QvDatagram.IsData(datagram.Length)) EnqueueReceivedPacket(datagram.ToArray());
+            // Data is taken from our server only: anyone else on the network could otherwise hand the
+            // application texts and commands as if the console had sent them.
+            if (!queued && FoundServer && ip == ServerIP && QvDatagram.IsData(datagram.Length))
+                EnqueueReceivedPacket(datagram.ToArray());
+            else if (!queued && QvDatagram.IsData(datagram.Length))
+                LogStrangerOnce(ip);
         }
         catch (Exception e)
         {
             DebugLog($"QvClient: a datagram could not be handled: {e.Message}");
         }
+    }
+
+    private string? _lastStranger;
+
+    // One line per new stranger, so a flood from one address cannot fill the log.
+    private void LogStrangerOnce(string ip)
+    {
+        if (ip == _lastStranger) return;
+        _lastStranger = ip;
+        DebugLog($"QvClient: data from {ip}, which is not our server, was dropped");
     }
 }

@@ -1,0 +1,101 @@
+using System.Collections;
+using Engine;
+
+namespace Qelvo;
+
+/// <summary>
+/// Reassembles the large-file chunks carrying its <see cref="label"/> and raises <see cref="OnReceivedByteArray"/>
+/// with each whole array. A transfer that lost a chunk is abandoned when a chunk of another transfer arrives; nothing
+/// is resent. Main thread only.
+/// </summary>
+/// <remarks>
+/// Chunks whose data would fall outside the array are dropped before anything is copied or allocated, and the
+/// transfer in progress is kept. A delivered array is never written again: the empty last chunk of an array whose
+/// length is a multiple of the chunk size, and late duplicates, are only counted, so an array is delivered once.
+/// </remarks>
+public class LargeFileDecoder : Component
+{
+    /// <summary>Largest array accepted; a forged length cannot make us allocate more.</summary>
+    public const int MaxTransferLength = 256 * 1024 * 1024;
+
+    public int label = LargeFileChunk.DefaultLabel;
+    public ByteArrayEvent OnReceivedByteArray = new();
+
+    protected internal bool ReadyToGetFrame = true;
+    protected internal int dataID;
+    protected internal int dataLength;
+    protected internal int receivedLength;
+
+    /// <summary>The array being collected.</summary>
+    protected internal byte[] dataByte = [];
+
+    // The array of the current transfer id has been handed to the listeners.
+    private bool _delivered;
+    private readonly LogLimiter _problemLog = new();
+
+    public void Action_ProcessData(byte[]? _byteData)
+    {
+        if (_byteData == null || !IsActiveAndEnabled)
+            return;
+        if (!LargeFileChunk.TryRead(_byteData, out var chunk) || chunk.Label != label)
+            return;
+        int n = _byteData.Length - LargeFileChunk.HeaderSize;
+        if (chunk.Length < 0 || chunk.Length > MaxTransferLength)
+        {
+            Drop(_byteData.Length, $"array length {chunk.Length} out of range");
+            return;
+        }
+        if (chunk.Offset < 0 || chunk.Offset > chunk.Length - n)
+        {
+            Drop(_byteData.Length, $"data at {chunk.Offset}..{(long)chunk.Offset + n} outside the array of {chunk.Length} bytes");
+            return;
+        }
+
+        // After a delivery, a chunk of the same id at offset 0 opens a new transfer (a sender with maxID 0 reuses it).
+        bool newTransfer = chunk.TransferId != dataID || (_delivered && chunk.Offset == 0);
+        if (!newTransfer && receivedLength != 0 && chunk.Length != dataLength)
+        {
+            Drop(_byteData.Length, $"array length {chunk.Length} differs from the transfer being collected ({dataLength})");
+            return;
+        }
+        if (newTransfer)
+        {
+            receivedLength = 0;
+            _delivered = false;
+        }
+        dataID = chunk.TransferId;
+        dataLength = chunk.Length;
+        if (receivedLength == 0)
+            dataByte = chunk.Length == 0 ? [] : new byte[chunk.Length];
+
+        // Saturates, so that endless duplicates cannot count their way round to L again.
+        receivedLength = (int)Math.Min((long)receivedLength + n, int.MaxValue);
+        if (_delivered)
+            return;
+        _byteData.AsSpan(LargeFileChunk.HeaderSize).CopyTo(dataByte.AsSpan(chunk.Offset));
+        if (ReadyToGetFrame && receivedLength == dataLength)
+        {
+            _delivered = true;
+            StartRoutine(DeliverCOR(dataByte));
+        }
+    }
+
+    protected override void OnStart() => Application.RunInBackground = true;
+
+    protected override void OnDisable()
+    {
+        StopAllRoutines();
+        ReadyToGetFrame = true;
+    }
+
+    private IEnumerator DeliverCOR(byte[] array)
+    {
+        ReadyToGetFrame = false;
+        OnReceivedByteArray.Invoke(array);
+        ReadyToGetFrame = true;
+        yield return null;
+    }
+
+    private void Drop(int chunkLength, string reason) =>
+        _problemLog.Warning($"LargeFileDecoder {label}: chunk of {chunkLength} bytes dropped: {reason}");
+}
