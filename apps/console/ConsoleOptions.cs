@@ -43,7 +43,7 @@ internal sealed class ConsoleOptions
                 + "Supervision console: a mosaic of the live views of the devices on the network, with start, kill,\n"
                 + "restart and quality orders to the selected devices. With --viewer it only shows the streams of\n"
                 + "the given labels (stream numbers), each with its frame rate.")
-            .Flag("viewer", null, "viewer mode: the words after the options are the stream labels to show")
+            .FlagWithOptionalValue("viewer", "ORVANE_VIEWER", null, "viewer mode: the stream labels to show follow it, as words or comma-separated")
             .Value("product", "ORVANE_PRODUCT", Application.ProductName, "product name of the supervised application (START_/KILL_/RESTART_ orders)")
             .Value("server-port", "ORVANE_SERVER_PORT", "3333", "UDP port the stream server listens on")
             .Value("client-port", "ORVANE_CLIENT_PORT", "3334", "UDP port the devices' stream clients listen on")
@@ -88,7 +88,11 @@ internal sealed class ConsoleOptions
             error = "--product must not be empty";
             return null;
         }
-        foreach (var word in line.Rest)
+        var words = new List<string>();
+        var viewerValue = line.Get("viewer");
+        if (o.Viewer && viewerValue != null && viewerValue != "1") words.Add(viewerValue);
+        words.AddRange(line.Rest);
+        foreach (var word in words)
         {
             if (!o.Viewer)
             {

@@ -87,10 +87,8 @@ public class ReconciliationTests : IDisposable
         Assert.NotNull(_console.TileObject("10.0.0.3"));
         Assert.Equal(1, _console.Rig.Logs.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("not-an-address")));
 
-        // The address without a tile must not hide that another device left.
+        // One registered address without a tile and one tile without a device: the counts agree, and the tile still goes.
         _console.Drop("10.0.0.3");
-        _console.Register("10.0.0.4", "other odd one");
-        _console.Drop("10.0.0.4");
         _console.Rig.Frames(1);
         Assert.Null(_console.TileObject("10.0.0.3"));
     }

@@ -12,6 +12,8 @@ namespace Qelvo;
 /// Chunks whose data would fall outside the array are dropped before anything is copied or allocated, and the
 /// transfer in progress is kept. A delivered array is never written again: the empty last chunk of an array whose
 /// length is a multiple of the chunk size, and late duplicates, are only counted, so an array is delivered once.
+/// A transfer id therefore takes nothing more once delivered, until a chunk of another id arrives: senders need a
+/// maxID of 1 or more.
 /// </remarks>
 public class LargeFileDecoder : Component
 {
@@ -51,8 +53,7 @@ public class LargeFileDecoder : Component
             return;
         }
 
-        // After a delivery, a chunk of the same id at offset 0 opens a new transfer (a sender with maxID 0 reuses it).
-        bool newTransfer = chunk.TransferId != dataID || (_delivered && chunk.Offset == 0);
+        bool newTransfer = chunk.TransferId != dataID;
         if (!newTransfer && receivedLength != 0 && chunk.Length != dataLength)
         {
             Drop(_byteData.Length, $"array length {chunk.Length} differs from the transfer being collected ({dataLength})");

@@ -31,6 +31,12 @@ public sealed class RenderTarget : Texture
 
     public bool IsCreated { get; private set; }
 
+    /// <summary>
+    /// Keep the depth buffer where shaders can read it (the point-cloud packing does). Set before the target is
+    /// created; the CPU renderer always keeps depth readable.
+    /// </summary>
+    public bool ReadableDepth { get; set; }
+
     /// <summary>The target reads and plain draws go to; none means the screen.</summary>
     public static RenderTarget? Active
     {

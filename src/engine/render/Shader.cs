@@ -13,9 +13,15 @@ public sealed class Shader
     public const string UnlitColor = "Unlit/Color";
     public const string Standard = "Standard";
 
+    /// <summary>Packs a camera image and its depth into one picture (see <see cref="PointCloudPacking"/>).</summary>
+    public const string PointCloudEncoder = "Hidden/QvPCStreamEncoder";
+
+    /// <summary>Lifts the points of a grid mesh into 3D from a packed picture (see <see cref="PointCloudPacking"/>).</summary>
+    public const string PointCloudDecoder = "Hidden/QvPCStreamDecoder";
+
     static Shader()
     {
-        foreach (var n in new[] { ColorAdjustment, CubemapToEquirect, Unlit, UnlitColor, Standard }) Register(n);
+        foreach (var n in new[] { ColorAdjustment, CubemapToEquirect, Unlit, UnlitColor, Standard, PointCloudEncoder, PointCloudDecoder }) Register(n);
     }
 
     private Shader(string name) => Name = name;

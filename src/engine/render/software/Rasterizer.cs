@@ -97,6 +97,11 @@ internal static partial class Rasterizer
     private static void DrawRenderer(MeshRenderer renderer, ref Target t)
     {
         var mesh = renderer.Mesh!;
+        if (renderer.Material is { } material && material.Shader.Name == Shader.PointCloudDecoder)
+        {
+            DrawPointCloud(renderer, material, ref t);
+            return;
+        }
         var verts = mesh.Vertices;
         int n = verts.Length;
         if (n == 0) return;

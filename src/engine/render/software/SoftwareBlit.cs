@@ -23,6 +23,11 @@ internal static partial class SoftwareBlit
                 CubeToEquirect(backend.SurfaceOf(cube), cube.FilterMode != FilterMode.Point, dst, material!.GetFloat("_Brightness", 1f));
                 return;
             }
+            if (shader == Shader.PointCloudEncoder && source is RenderTarget { IsCube: false } camera)
+            {
+                PackPointCloud(backend.SurfaceOf(camera), dst, material!);
+                return;
+            }
             if (!PixelSource.TryOf(backend, source, 0, out var src)) return;
             int kr = One, kg = One, kb = One, ka = One;
             if (shader == Shader.ColorAdjustment)
