@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The supervision console with N simulated devices, everything on loopback: device i is a device
-# supervision service bound to 127.0.0.(10+i) that starts and supervises a device application
+# supervision service bound to 127.0.0.(9+i), from 127.0.0.10 on, that starts and supervises a device application
 # bound to the same address. Broadcasts go to 127.0.0.1, where the console listens on every port
 # it serves. When the console's window closes (or this script is stopped), every process goes.
 #
@@ -73,12 +73,10 @@ trap 'exit 143' TERM
 
 echo "== $devices devices (logs in $logs)"
 for i in $(seq 1 "$devices"); do
-  address=127.0.0.$((10 + i))
+  address=127.0.0.$((9 + i))
   device_args=(--broadcast-address "$broadcast" --local-address "$address" --product "$product")
   [ "$device_windows" = 1 ] || device_args+=(--windowless)
-  # The console's listener takes one announcement per cycle and pauses between cycles: services
-  # announcing in step would keep missing it, so each announces at a slightly different interval.
-  interval=$(awk -v i="$i" 'BEGIN { printf "%.2f", 1 + 0.03 * i }')
+  interval=1
   # setsid: the service and the application it starts form one process group that stop_all ends.
   setsid dotnet "$service_dll" --name "device-$i" --product "$product" --announce-interval "$interval" \
     --broadcast-address "$broadcast" --local-address "$address" --watch-stdin off \

@@ -73,7 +73,9 @@ internal sealed class Announcer : IDisposable
         var buffer = new byte[MaxReplyLength + 1];
         while (!_stopping.IsSet)
         {
-            var next = DateTime.UtcNow + interval;
+            // A little jitter keeps services that started together from announcing in step, which
+            // would keep them hitting the console listener's pause between two receive cycles.
+            var next = DateTime.UtcNow + interval * (0.9 + 0.2 * Random.Shared.NextDouble());
             var socket = EnsureSocket();
             if (socket != null) Announce(socket, name, destination);
             while (!_stopping.IsSet)

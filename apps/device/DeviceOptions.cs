@@ -27,6 +27,25 @@ public sealed record DeviceOptions
     /// <summary>With <see cref="Frames"/>: a PNG of the last frame's screen.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>
+    /// Seconds without a held key, mouse button or finger before the windowed device sleeps; 0 never. A windowless
+    /// device gets no input at all, so it never sleeps whatever this says: asleep, it would stream a still picture for ever.
+    /// </summary>
+    public float SleepAfter { get; init; } = DefaultSleepAfter;
+
+    public const float DefaultSleepAfter = 5f;
+
+    /// <summary>The keys and mouse gestures of the window, for --help.</summary>
+    public static IReadOnlyList<string> KeyHelpLines { get; } = new[]
+    {
+        "Keys and mouse (window only):",
+        "  right mouse drag   turn the view",
+        "  = / -              zoom in / out while held (two-finger pinch on a touch screen)",
+        "  T                  show or hide the touch markers",
+        "  P                  save a screenshot",
+        "  any key, mouse button or finger held for 1 s wakes a sleeping device",
+    };
+
     private static CommandLine Describe() =>
         new CommandLine("OrvaneDevice", "A supervised device: streams its marked cameras to the console and obeys its commands.")
             .Value("server-port", "ORVANE_SERVER_PORT", "3333", "UDP port the console's stream server listens on")
@@ -38,10 +57,13 @@ public sealed record DeviceOptions
             .Value("quality", "ORVANE_QUALITY", null, "stream quality profile to start with (default: the profile file's default)")
             .Value("broker-port", "ORVANE_BROKER_PORT", SupervisionPorts.Broker.ToString(), "UDP port of the console's broker asked for the label (0: do not ask)")
             .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop")
-            .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file");
+            .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
+            .Value("sleep-after", "ORVANE_SLEEP_AFTER", DefaultSleepAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)");
 
     public static string HelpText =>
-        Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine;
+        Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine
+        + string.Join(Environment.NewLine, KeyHelpLines) + Environment.NewLine;
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
     public static DeviceOptions? Parse(string[] args, out bool help, out string error)
@@ -72,7 +94,8 @@ public sealed record DeviceOptions
             || !TryInt(line, "label", int.MinValue, int.MaxValue, out var label, ref error)
             || !TryInt(line, "frames", 0, int.MaxValue, out var frames, ref error)
             || !TryInt(line, "broker-port", 0, 65535, out var brokerPort, ref error)
-            || !TryInt(line, "frame-rate", 1, 1000, out var frameRate, ref error))
+            || !TryInt(line, "frame-rate", 1, 1000, out var frameRate, ref error)
+            || !TrySeconds(line, "sleep-after", out var sleepAfter, ref error))
             return null;
         if (options.Screenshot != null && line.GetInt("frames", 0) <= 0)
         {
@@ -92,7 +115,21 @@ public sealed record DeviceOptions
             Frames = frames,
             BrokerPort = brokerPort,
             FrameRate = frameRate,
+            SleepAfter = sleepAfter,
         };
+    }
+
+    /// <summary>Up to a day; NaN and infinities are refused.</summary>
+    private static bool TrySeconds(CommandLine line, string name, out float value, ref string error)
+    {
+        var text = line.Get(name);
+        if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value)
+            || !(value >= 0f && value <= 86400f))
+        {
+            error = $"--{name}: \"{text}\" is not a number of seconds in 0..86400";
+            return false;
+        }
+        return true;
     }
 
     private static bool TryInt(CommandLine line, string name, int min, int max, out int value, ref string error)

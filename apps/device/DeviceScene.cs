@@ -9,7 +9,8 @@ namespace Orvane.Device;
 /// Builds the supervised device's scene the way an author would in an editor: a small animated world seen by a
 /// background camera, an overlay camera over it, the multi-camera encoder streaming both through a network
 /// manager in the client role, the command handlers, the broker that asks the console for the label, a
-/// screenshot key and a status corner.
+/// screenshot key and a status corner; and for whoever stands at the device, a view turned by gyroscope or mouse
+/// drag, pinch and key zoom, touch markers, and a sleep screen after a spell without input.
 /// </summary>
 public sealed class DeviceScene
 {
@@ -25,6 +26,20 @@ public sealed class DeviceScene
     public StreamConnectionBroker? Broker { get; init; }
     public required DemoScreenshot Screenshot { get; init; }
     public required StreamQualityProfileSet Profiles { get; init; }
+    public required GyroController Gyro { get; init; }
+    public required ZoomManager Zoom { get; init; }
+    public required TouchVisualization Touches { get; init; }
+
+    /// <summary>The touch markers' object, switched on and off by <see cref="DeviceKeys"/>.</summary>
+    public required SceneObject TouchMarkers { get; init; }
+
+    /// <summary>None in windowless mode and with a sleep time of 0.</summary>
+    public EnergySavingManager? Energy { get; init; }
+
+    public SceneObject? SleepPanel { get; init; }
+
+    public const string AsleepLine = "OrvaneDevice: asleep, no input for ";
+    public const string AwakeLine = "OrvaneDevice: awake again";
 
     /// <summary>
     /// Objects are made inactive and switched on once every field is set, as a loaded scene would be, so that each
@@ -35,8 +50,10 @@ public sealed class DeviceScene
         var root = new SceneObject("Device");
         root.SetActive(false);
 
-        BuildWorld(root);
-        BuildOverlay(root);
+        var shapes = new List<SceneObject>();
+        var mainCamera = BuildWorld(root, shapes);
+        BuildOverlay(root, shapes);
+        var (gyro, zoom) = BuildViewControls(mainCamera);
 
         var network = Child(root, "Network");
         var manager = network.AddComponent<QvNetworkManager>();
@@ -91,6 +108,11 @@ public sealed class DeviceScene
         }
 
         BuildStatusCorner(root, manager, encoder, commands);
+        var (energy, sleepPanel) = BuildEnergySaving(root, options, shapes);
+        var (touches, touchMarkers) = BuildTouchMarkers(root);
+        var keys = tools.AddComponent<DeviceKeys>();
+        keys.m_TouchMarkers = touchMarkers;
+        keys.m_Zoom = zoom;
 
         root.SetActive(true);
         return new DeviceScene
@@ -103,7 +125,80 @@ public sealed class DeviceScene
             Broker = broker,
             Screenshot = screenshot,
             Profiles = profiles,
+            Gyro = gyro,
+            Zoom = zoom,
+            Touches = touches,
+            TouchMarkers = touchMarkers,
+            Energy = energy,
+            SleepPanel = sleepPanel,
         };
+    }
+
+    /// <summary>The main camera turns with the gyroscope, or by right-mouse drag where there is none, and zooms by pinch.</summary>
+    private static (GyroController, ZoomManager) BuildViewControls(Camera mainCamera)
+    {
+        var gyro = mainCamera.SceneObject.AddComponent<GyroController>();
+        var zoom = mainCamera.SceneObject.AddComponent<ZoomManager>();
+        zoom.cam = mainCamera;
+        return (gyro, zoom);
+    }
+
+    /// <summary>
+    /// Without input for a while the world's objects go off and a panel covers the window. A windowless device has
+    /// no input that could wake it, so it gets no manager: its stream keeps moving.
+    /// </summary>
+    private static (EnergySavingManager?, SceneObject?) BuildEnergySaving(SceneObject root, DeviceOptions options, List<SceneObject> shapes)
+    {
+        if (options.Windowless || options.SleepAfter <= 0f)
+            return (null, null);
+
+        var panel = new SceneObject("Sleep Panel");
+        panel.SetParent(root, worldPositionStays: false);
+        RectTransform.Of(panel).Stretch();
+        // Over the status corner; the touch markers sit higher still.
+        panel.AddComponent<Canvas>().SortOrder = 100;
+        var shade = panel.AddComponent<Panel>();
+        shade.Color = new Color(0.02f, 0.02f, 0.05f, 0.92f);
+        var words = UiFactory.Stretched(panel, "Sleep Text").AddComponent<Text>();
+        words.Value = "Sleeping\nhold any key, mouse button or finger down to wake";
+        words.FontSize = 28f;
+        words.Alignment = TextAnchor.MiddleCenter;
+        words.Color = new Color(0.75f, 0.8f, 0.9f);
+        panel.SetActive(false);
+
+        var energyObject = Child(root, "Energy Saving");
+        var energy = energyObject.AddComponent<EnergySavingManager>();
+        energy.DMode = EnergySavingManager.DetectMode.ANY;
+        energy.sleepThreshold = options.SleepAfter;
+        energy.SleepModePanel = panel;
+        energy.disableGrp = shapes.ToArray();
+        float after = options.SleepAfter;
+        energy.OnSleepModeEnter.AddListener(() => Log.Info(AsleepLine + after.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"));
+        energy.OnSleepModeExit.AddListener(() => Log.Info(AwakeLine));
+        return (energy, panel);
+    }
+
+    /// <summary>A marker under every finger, over everything else; hidden until T shows it.</summary>
+    private static (TouchVisualization, SceneObject) BuildTouchMarkers(SceneObject root)
+    {
+        var markers = new SceneObject("Touch Markers");
+        markers.SetParent(root, worldPositionStays: false);
+        RectTransform.Of(markers).Stretch();
+        markers.AddComponent<Canvas>().SortOrder = 200;
+        var touches = markers.AddComponent<TouchVisualization>();
+        touches.fingerTemplate = new Template("Finger", () =>
+        {
+            var finger = new SceneObject("Finger");
+            var rect = RectTransform.Of(finger).SetRect(0f, 0f, 56f, 56f);
+            rect.Pivot = new Vector2(0.5f, 0.5f);
+            var dot = finger.AddComponent<Image>();
+            dot.Color = new Color(1f, 0.6f, 0.1f, 0.6f);
+            // A marker must not take the touch it shows.
+            dot.RaycastTarget = false;
+            return finger;
+        });
+        markers.SetActive(false);
+        return (touches, markers);
     }
 
     private static StreamQualityProfile? StartProfile(DeviceOptions options, StreamQualityProfileSet profiles)
@@ -124,7 +219,7 @@ public sealed class DeviceScene
     }
 
     /// <summary>The background view: a floor and objects that keep moving, so no two frames are alike.</summary>
-    private static void BuildWorld(SceneObject root)
+    private static Camera BuildWorld(SceneObject root, List<SceneObject> shapes)
     {
         var world = Child(root, "World");
         var cameraObject = Child(world, "Main Camera");
@@ -145,23 +240,25 @@ public sealed class DeviceScene
 
         var floor = Shape(world, "Floor", Primitives.Plane(), new Vector3(0f, 0f, 0f), Vector3.One, Color.White);
         floor.GetComponent<MeshRenderer>()!.Material!.MainTexture = Checkerboard(16, new Color(0.30f, 0.33f, 0.36f), new Color(0.55f, 0.58f, 0.60f));
-        Animated(world, "Red Cube", Primitives.Cube(), new Vector3(-2.5f, 1f, 0f), new Color(0.9f, 0.2f, 0.2f),
+        shapes.Add(floor);
+        Animated(shapes, world, "Red Cube", Primitives.Cube(), new Vector3(-2.5f, 1f, 0f), new Color(0.9f, 0.2f, 0.2f),
             mx: true, my: false, mz: false, speed: new Vector3(1.5f, 0f, 0f), frequency: new Vector3(0.5f, 1f, 1f));
-        Animated(world, "Green Sphere", Primitives.Sphere(), new Vector3(0f, 1.2f, -1f), new Color(0.2f, 0.8f, 0.3f),
+        Animated(shapes, world, "Green Sphere", Primitives.Sphere(), new Vector3(0f, 1.2f, -1f), new Color(0.2f, 0.8f, 0.3f),
             mx: false, my: true, mz: false, speed: new Vector3(0f, 0.8f, 0f), frequency: new Vector3(1f, 0.7f, 1f));
-        Animated(world, "Blue Cube", Primitives.Cube(), new Vector3(2.5f, 0.8f, 0.5f), new Color(0.2f, 0.4f, 0.95f),
+        Animated(shapes, world, "Blue Cube", Primitives.Cube(), new Vector3(2.5f, 0.8f, 0.5f), new Color(0.2f, 0.4f, 0.95f),
             mx: true, my: true, mz: true, speed: new Vector3(0.6f, 0.4f, 1.2f), frequency: new Vector3(0.3f, 0.9f, 0.45f));
-        Animated(world, "Yellow Sphere", Primitives.Sphere(), new Vector3(-0.8f, 0.6f, 2f), new Color(0.95f, 0.85f, 0.2f),
+        Animated(shapes, world, "Yellow Sphere", Primitives.Sphere(), new Vector3(-0.8f, 0.6f, 2f), new Color(0.95f, 0.85f, 0.2f),
             mx: true, my: false, mz: true, speed: new Vector3(2f, 0f, 0.8f), frequency: new Vector3(0.25f, 1f, 0.6f));
-        Animated(world, "Purple Cube", Primitives.Cube(), new Vector3(1.2f, 2.4f, -2.5f), new Color(0.6f, 0.3f, 0.8f),
+        Animated(shapes, world, "Purple Cube", Primitives.Cube(), new Vector3(1.2f, 2.4f, -2.5f), new Color(0.6f, 0.3f, 0.8f),
             mx: true, my: true, mz: false, speed: new Vector3(1f, 0.5f, 0f), frequency: new Vector3(0.8f, 1.3f, 1f));
+        return camera;
     }
 
     /// <summary>
     /// The overlay: a second marked camera of greater depth that clears only depth, so its few objects draw over
     /// the background view. They sit far from the world, out of the main camera's reach.
     /// </summary>
-    private static void BuildOverlay(SceneObject root)
+    private static void BuildOverlay(SceneObject root, List<SceneObject> shapes)
     {
         var overlay = Child(root, "Overlay");
         var origin = new Vector3(200f, 0f, 0f);
@@ -174,9 +271,9 @@ public sealed class DeviceScene
         camera.FarClipPlane = 20f;
         cameraObject.AddComponent<SupervisorCamera>();
 
-        Animated(overlay, "Overlay Marker", Primitives.Cube(), origin + new Vector3(2.6f, 1.4f, 0f), new Color(1f, 0.55f, 0.1f),
+        Animated(shapes, overlay, "Overlay Marker", Primitives.Cube(), origin + new Vector3(2.6f, 1.4f, 0f), new Color(1f, 0.55f, 0.1f),
             mx: false, my: true, mz: false, speed: new Vector3(0f, 0.25f, 0f), frequency: new Vector3(1f, 1f, 1f), scale: 0.5f);
-        Animated(overlay, "Overlay Dot", Primitives.Sphere(), origin + new Vector3(-2.8f, -1.4f, 0f), new Color(0.1f, 0.9f, 0.9f),
+        Animated(shapes, overlay, "Overlay Dot", Primitives.Sphere(), origin + new Vector3(-2.8f, -1.4f, 0f), new Color(0.1f, 0.9f, 0.9f),
             mx: true, my: false, mz: false, speed: new Vector3(0.4f, 0f, 0f), frequency: new Vector3(0.6f, 1f, 1f), scale: 0.4f);
     }
 
@@ -204,10 +301,11 @@ public sealed class DeviceScene
         return shape;
     }
 
-    private static void Animated(SceneObject parent, string name, Mesh mesh, Vector3 position, Color color,
+    private static void Animated(List<SceneObject> shapes, SceneObject parent, string name, Mesh mesh, Vector3 position, Color color,
         bool mx, bool my, bool mz, Vector3 speed, Vector3 frequency, float scale = 1f)
     {
         var shape = Shape(parent, name, mesh, position, new Vector3(scale), color);
+        shapes.Add(shape);
         var animation = shape.AddComponent<DemoObjectAnimation>();
         animation.mx = mx;
         animation.my = my;

@@ -72,7 +72,7 @@ public class EndToEndTests
         Assert.Equal(40082, decoder(Second).label);
         Assert.Contains(First, console.Assets.Connected.Value);
         Assert.Contains(Second, console.Assets.Connected.Value);
-        Assert.Same(decoder(First).ReceivedTexture, console.Controls(First).Picture!.Texture);
+        Assert.True(console.Rig.PumpUntil(() => console.Controls(First).Picture!.Texture == decoder(First).ReceivedTexture));
         Assert.True(console.Rig.PumpUntil(() => console.StreamTileOf(First).m_ConnectionStatusText!.Value == ""));
 
         // A better quality for the first device: its pictures grow, the second's do not.
@@ -128,9 +128,6 @@ public class EndToEndTests
                 "--server-port", console.ServerPort.ToString(), "--client-port", console.ClientPort.ToString(),
                 "--broker-port", console.BrokerPort.ToString(), "--product", Application.ProductName,
             }) start.ArgumentList.Add(a);
-            // The services' own log lines must not reach the test's log capture through a shared console.
-            start.Environment.Remove("ORVANE_BROADCAST_ADDRESS");
-            start.Environment.Remove("ORVANE_LOCAL_ADDRESS");
             _process = Process.Start(start)!;
             _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
             _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };

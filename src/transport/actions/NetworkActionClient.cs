@@ -66,6 +66,9 @@ public sealed partial class NetworkActionClient : Component
     private bool _pausedByPlatform;
     private bool _unfocused;
     private Routine? _relaunch;
+    // The start value of LastReceivedTimeMS reads as a long silence except within 5 s of the tick
+    // count's wrap; the first connection must not wait for the count to move on.
+    private bool _attempted;
 
     static NetworkActionClient()
     {
@@ -112,7 +115,7 @@ public sealed partial class NetworkActionClient : Component
         CurrentSeenTimeMS = now;
         int elapsed = ActionWire.Silence(now, _lastReceivedTimeMS);
         checkTimer = elapsed;
-        if (elapsed > TimeoutThresholdMS)
+        if (elapsed > TimeoutThresholdMS || !_attempted)
         {
             _isConnected = false;
             // While paused the connection stays down until the application runs again.
@@ -209,6 +212,7 @@ public sealed partial class NetworkActionClient : Component
 
     private void StartRelaunch()
     {
+        _attempted = true;
         triggerQuitApp = true;
         _relaunch = StartRoutine(RelaunchApp());
     }

@@ -62,7 +62,14 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (material?.MainTexture is { } main && _backend.TryGetTexture(main, out var t)) texture = t;
 
         Rl.Material m;
-        if (mesh.Topology == MeshTopology.Points)
+        if (mesh.Topology == MeshTopology.Points && material?.Shader.Name == Shader.PointCloudDecoder && _programs.IsValid(_programs.PointCloud.Shader))
+        {
+            m = _programs.PointCloud;
+            _programs.SetPointCloudProjection(m.Shader, PointCloudPacking.Projection.Of(material));
+            GpuPrograms.SetFloat(m.Shader, PointCloudPacking.PointSizeProperty, material.GetFloat(PointCloudPacking.PointSizeProperty, 0.04f));
+            GpuPrograms.SetFloat(m.Shader, PointCloudPacking.ApplyDistanceProperty, material.GetFloat(PointCloudPacking.ApplyDistanceProperty, 1f));
+        }
+        else if (mesh.Topology == MeshTopology.Points)
         {
             m = _programs.Points;
             float size = float.IsFinite(renderer.PointSize) ? Math.Clamp(MathF.Round(renderer.PointSize), 1f, 256f) : 1f;

@@ -22,6 +22,32 @@ internal sealed unsafe class GpuPrograms : IDisposable
         Points = MaterialFor(Load("points", GpuShaderSources.PointVertex, GpuShaderSources.UnlitFragment));
         PointViewport = Location(Points.Shader, "viewportSize");
         PointSize = Location(Points.Shader, "pointSize");
+
+        PointCloudPack = Load("point-cloud packing", GpuShaderSources.QuadVertex, GpuPointCloudSources.PackFragment);
+        PointCloud = MaterialFor(Load("point-cloud lifting", GpuPointCloudSources.LiftVertex, GpuPointCloudSources.LiftFragment));
+    }
+
+    /// <summary>"Hidden/QvPCStreamEncoder" as a blit program.</summary>
+    public Rl.Shader PointCloudPack { get; }
+
+    /// <summary>"Hidden/QvPCStreamDecoder" as a mesh material; its floats come from the engine material per draw.</summary>
+    public Rl.Material PointCloud { get; }
+
+    /// <summary>Gives a point-cloud program the projection a packed picture was taken with.</summary>
+    public void SetPointCloudProjection(Rl.Shader program, in PointCloudPacking.Projection p)
+    {
+        SetFloat(program, PointCloudPacking.NearProperty, p.Near);
+        SetFloat(program, PointCloudPacking.FarProperty, p.Far);
+        SetFloat(program, PointCloudPacking.FovProperty, p.VerticalFov);
+        SetFloat(program, PointCloudPacking.AspectProperty, p.Aspect);
+        SetFloat(program, PointCloudPacking.OrthographicProperty, p.Orthographic ? 1f : 0f);
+        SetFloat(program, PointCloudPacking.OrthographicSizeProperty, p.OrthographicSize);
+    }
+
+    public static void SetFloat(Rl.Shader program, string name, float value)
+    {
+        int at = Location(program, name);
+        if (at >= 0) Rl.Raylib.SetShaderValue(program, at, float.IsFinite(value) ? value : 0f, Rl.ShaderUniformDataType.Float);
     }
 
     public Rl.Shader ColorAdjustment { get; }
@@ -63,7 +89,7 @@ internal sealed unsafe class GpuPrograms : IDisposable
     {
         // Raylib's UnloadMaterial would also unload whatever texture the last draw left in the
         // map, which belongs to an engine texture, so only the map array is freed here.
-        foreach (var m in new[] { Lit, Unlit, Points })
+        foreach (var m in new[] { Lit, Unlit, Points, PointCloud })
             if (m.Maps != null) Rl.Raylib.MemFree(m.Maps);
         foreach (var s in _loaded) Rl.Raylib.UnloadShader(s);
         _loaded.Clear();

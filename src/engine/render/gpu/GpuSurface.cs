@@ -68,6 +68,39 @@ internal sealed class GpuSurface : GpuHandle
         return new GpuSurface(owner, width, height, new[] { rt }, 0);
     }
 
+    /// <summary>The depth texture of a surface made to keep its depth readable; 0 otherwise.</summary>
+    public uint DepthTexture { get; private init; }
+
+    /// <summary>A 2D surface whose depth is a texture shaders can sample, not a render buffer.</summary>
+    public static unsafe GpuSurface? Create2DWithDepthTexture(RaylibGraphicsBackend owner, int width, int height)
+    {
+        uint fbo = Rl.Rlgl.LoadFramebuffer();
+        uint color = Rl.Rlgl.LoadTexture(null, width, height, Rl.PixelFormat.UncompressedR8G8B8A8, 1);
+        uint depth = Rl.Rlgl.LoadTextureDepth(width, height, false);
+        if (fbo != 0)
+        {
+            Rl.Rlgl.FramebufferAttach(fbo, color, Rl.FramebufferAttachType.ColorChannel0, Rl.FramebufferAttachTextureType.Texture2D, 0);
+            Rl.Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        }
+        bool complete = fbo != 0 && color != 0 && depth != 0 && Rl.Rlgl.FramebufferComplete(fbo);
+        Rl.Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Log.Error($"GPU backend: cannot create a {width}x{height} render target with a readable depth texture");
+            if (fbo != 0) Rl.Rlgl.UnloadFramebuffer(fbo); // also frees its depth attachment
+            else if (depth != 0) Rl.Rlgl.UnloadTexture(depth);
+            if (color != 0) Rl.Rlgl.UnloadTexture(color);
+            return null;
+        }
+        var rt = new Rl.RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Rl.Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Rl.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
+        };
+        return new GpuSurface(owner, width, height, new[] { rt }, 0) { DepthTexture = depth };
+    }
+
     public static unsafe GpuSurface? CreateCube(RaylibGraphicsBackend owner, int size)
     {
         uint cube = Rl.Rlgl.LoadTextureCubemap(null, size, Rl.PixelFormat.UncompressedR8G8B8A8, 1);

@@ -32,6 +32,12 @@ public sealed partial class RaylibGraphicsBackend
             }
             Report($"{Shader.CubemapToEquirect} needs a cube target as its source; {source.Name} is drawn as a plain copy");
         }
+        if (shader == Shader.PointCloudEncoder && source is RenderTarget { IsCube: false } camera
+            && SurfaceOf(camera) is { IsCube: false } image && _programs.IsValid(_programs.PointCloudPack))
+        {
+            BlitPointCloudPack(camera, image, dst, material!);
+            return;
+        }
         if (!TryGetTexture(source, out var tex))
         {
             Report($"Blit: {source.GetType().Name} {source.Name} cannot be sampled as a 2D texture; nothing is drawn");

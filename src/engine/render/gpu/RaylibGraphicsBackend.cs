@@ -127,7 +127,9 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
         }
         else
         {
-            surface = GpuSurface.Create2D(this, target.Width, target.Height);
+            surface = target.ReadableDepth
+                ? GpuSurface.Create2DWithDepthTexture(this, target.Width, target.Height)
+                : GpuSurface.Create2D(this, target.Width, target.Height);
         }
         if (surface == null) return false;
         target.BackendData = surface;
