@@ -78,8 +78,7 @@ public class NetworkActionClientTests : IDisposable
         Assert.False(_client.isConnected);
         Assert.True(_client.triggerQuitApp);
         Assert.True(_rig.PumpUntil(() => _fake.Accepted == 2 && _client.isReachedServer, 0.05f));
-        var first = _fake.Latest;
-        Assert.True(_rig.PumpUntil(() => _fake.Accepted == 2 && (first = FirstConnection()).Closed));
+        Assert.True(_rig.PumpUntil(() => _fake.FirstConnection.Closed), "the silent connection was not closed");
 
         // Still silent, but the reconnection that runs has its five seconds.
         _rig.Tick(6000);
@@ -87,8 +86,6 @@ public class NetworkActionClientTests : IDisposable
         Assert.Equal(2, _fake.Accepted);
         Assert.True(_rig.PumpUntil(() => _fake.Accepted == 3, 0.05f));
     }
-
-    private FakeActionServer.Connection FirstConnection() => _fake.FirstConnection;
 
     [Theory]
     [InlineData(-1)]

@@ -94,16 +94,17 @@ public class DeviceSceneControlsTests : IDisposable
         StepTo(10.0);
         Assert.Equal(asleep, FramesSent());
 
+        // Held for one second it wakes the device; the panel stays one second more.
         Input.Press(Key.Space);
         StepTo(11.05);
-        Input.Release(Key.Space);
         Assert.False(energy.isSleeping);
         Assert.All(energy.disableGrp, o => Assert.True(o.ActiveSelf));
         Assert.Equal(1, _rig.CountLogged(DeviceScene.AwakeLine));
         Assert.True(panel.ActiveSelf);
         StepTo(12.1);
         Assert.False(panel.ActiveSelf);
-        Assert.True(_rig.StepUntil(() => FramesSent() > asleep), "the stream did not move again after waking");
+        Assert.True(FramesSent() > asleep, "the stream did not move again after waking");
+        Input.Release(Key.Space);
     }
 
     [Fact]
