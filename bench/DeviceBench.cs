@@ -14,8 +14,9 @@ namespace Bench;
 /// </summary>
 internal static class DeviceBench
 {
-    private const double WarmupSeconds = 1.0;
-    private const double MeasuredSeconds = 3.0;
+    // Two scenes of 1.6 s and a JPEG timing per profile keep the whole table within about 30 s.
+    private const double WarmupSeconds = 0.4;
+    private const double MeasuredSeconds = 1.2;
     private const int WarmupFrames = 30;
     private const float FrameTime = 1f / 60f;
 
@@ -51,10 +52,10 @@ internal static class DeviceBench
     private static SceneResult RunScene(string quality, int? forcedRate)
     {
         using var host = NewHost(manualTime: false);
-        var scene = DeviceScene.Build(Options(quality), LoadProfiles());
+        var scene = DeviceScene.Build(Options(quality), BenchProfiles.Load());
         if (forcedRate is { } rate)
         {
-            scene.Encoder.m_DefaultStreamQualityProfile = WithRate(scene.Encoder.m_DefaultStreamQualityProfile!, rate);
+            scene.Encoder.m_DefaultStreamQualityProfile = BenchProfiles.Copy(scene.Encoder.m_DefaultStreamQualityProfile!, p => p.m_StreamFPS = rate);
             // Back-to-back captures look alike; the capacity figure counts every frame made.
             scene.Encoder.ignoreSimilarTexture = false;
         }
@@ -86,7 +87,7 @@ internal static class DeviceBench
     private static double JpegTime(string quality, out string size, out StreamQualityProfile profile, out double gzipRatio)
     {
         using var host = NewHost(manualTime: true);
-        var scene = DeviceScene.Build(Options(quality), LoadProfiles());
+        var scene = DeviceScene.Build(Options(quality), BenchProfiles.Load());
         host.Step(WarmupFrames, FrameTime);
         profile = scene.Encoder.m_DefaultStreamQualityProfile!;
         int width = (int)scene.Encoder.RenderResolution.X, height = (int)scene.Encoder.RenderResolution.Y;
@@ -110,7 +111,7 @@ internal static class DeviceBench
         {
             if (!FrameCompressor.TryCompressRaw(raw, width, height, jpegQuality, QvChromaSubsamplingOption.Subsampling420, out _, out var error))
                 throw new InvalidOperationException(error);
-        }, minSeconds: 0.5, warmup: 5);
+        }, minSeconds: 0.3, warmup: 5);
     }
 
     private static HeadlessHost NewHost(bool manualTime) => new(new HeadlessOptions
@@ -129,22 +130,5 @@ internal static class DeviceBench
         BrokerPort = 0,
         ServerPort = 47399,
         ClientPort = 0,
-    };
-
-    private static StreamQualityProfileSet LoadProfiles() =>
-        StreamQualityProfileFile.Load(Path.Combine(AppContext.BaseDirectory, "Data", StreamQualityProfileFile.FileName));
-
-    private static StreamQualityProfile WithRate(StreamQualityProfile profile, int rate) => new()
-    {
-        Name = profile.Name,
-        m_Width = profile.m_Width,
-        m_Height = profile.m_Height,
-        GameViewResize = profile.GameViewResize,
-        m_StreamFPS = rate,
-        m_JpegQuality = profile.m_JpegQuality,
-        m_GZipMode = profile.m_GZipMode,
-        m_AsyncMode = profile.m_AsyncMode,
-        m_GPUReadback = profile.m_GPUReadback,
-        m_FastMode = profile.m_FastMode,
     };
 }

@@ -20,6 +20,7 @@ internal sealed class ConsoleAssets
         AutoQuality = SharedAssets.Create<SO_Bool>("AutoStreamQuality", a => a.InitialValue = autoQuality);
         SelectedQuality = SharedAssets.Create<SO_String>("SelectedStreamQuality", a => a.InitialValue = SupervisionCommands.QualityNames[0]);
         DebugMode = SharedAssets.Create<SO_Bool>("DebugMode");
+        ErrorCount = SharedAssets.Create<SO_Int>("ErrorCount");
     }
 
     public SO_SupervisorClients Clients { get; }
@@ -33,4 +34,7 @@ internal sealed class ConsoleAssets
     public SO_Bool AutoQuality { get; }
     public SO_String SelectedQuality { get; }
     public SO_Bool DebugMode { get; }
+
+    /// <summary>Errors logged on the main thread since the operator last acknowledged them.</summary>
+    public SO_Int ErrorCount { get; }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
-using Orvane.SO.Events;
+using Orvane.SO.Conditions;
+using Orvane.SO.Tools;
 using Orvane.Supervisor;
 using Qelvo;
 
@@ -10,6 +11,7 @@ namespace Orvane.ConsoleApp;
 internal sealed class ConsoleParts
 {
     public required ConsoleAssets Assets { get; init; }
+    public required ConsoleConditions Conditions { get; init; }
     public required QvNetworkManager Network { get; init; }
     public required SupervisionManager Manager { get; init; }
     public required UDPListener Listener { get; init; }
@@ -25,6 +27,11 @@ internal sealed class ConsoleParts
     public required Slider CellSize { get; init; }
     public required GridLayoutGroup Mosaic { get; init; }
     public required ErrorBadge Errors { get; init; }
+    public required Toggle AutoQuality { get; init; }
+    public required Toggle DebugMode { get; init; }
+    public required SceneObject DebugLog { get; init; }
+    public required Text NoDeviceHint { get; init; }
+    public required Text SelectHint { get; init; }
 }
 
 /// <summary>
@@ -41,6 +48,7 @@ internal static class ConsoleScene
     public static ConsoleParts Build(ConsoleOptions options)
     {
         var assets = new ConsoleAssets(options.AutoQuality);
+        var conditions = new ConsoleConditions(assets);
         if (options.NamesFile != null) SupervisionManager.CustomNamesFilePath = options.NamesFile;
 
         var root = new SceneObject("Console");
@@ -74,6 +82,11 @@ internal static class ConsoleScene
         mosaic.Spacing = new Vector2(8, 8);
         var cellSize = mosaicObject.AddComponent<UpdateGridLayoutCellSize>();
         cellSize.m_Grid = mosaic;
+
+        // Beside the mosaic, not in it: the manager clears the mosaic's children when it starts.
+        var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + 4, 6, 6);
+        var noDeviceHint = UiKit.AddText(noDeviceObject, "Waiting for devices to announce themselves on the network...", 20f, UiKit.Dim, TextAnchor.MiddleCenter);
+        Show(noDeviceObject, conditions.NoDevice);
 
         var fullScreenParent = UiKit.Node("FullScreen", root);
 
@@ -140,6 +153,10 @@ internal static class ConsoleScene
         slider.SetValueWithoutNotify(1.6f);
         slider.OnValueChanged.AddListener(cellSize.SetCellSize);
         cellSize.SetCellSize(slider.Value);
+        x += 130;
+
+        var autoQuality = UiKit.Toggle(UiKit.At("AutoQuality", bar, x, 7, 130, 30), "Auto quality");
+        autoQuality.SceneObject.AddComponent<BooleanDrivenToggle>().m_Bool = assets.AutoQuality;
 
         var quit = UiKit.Anchored("Quit", canvasObject, new Vector2(1, 0), new Vector2(-6, BarHeight + 1), new Vector2(60, InfoHeight - 2));
         var quitButton = quit.AddComponent<Button>();
@@ -179,13 +196,25 @@ internal static class ConsoleScene
         var badge = badgeObject.AddComponent<ErrorBadge>();
         badge.m_Text = badgeText;
         badge.m_Face = badgeFace;
-        var errors = badgeObject.AddComponent<ErrorLogMessageListener>();
-        errors.m_ErrorEvent.AddListener(badge.Raise);
+        // Hidden, the badge's button cannot be clicked by chance.
+        Show(badgeObject, conditions.UnseenErrors);
+        // The listener sits on the always active line: the hidden badge must still hear errors.
+        var errors = info.AddComponent<ErrorLogMessageListener>();
+        errors.m_ErrorEvent.AddListener(() =>
+        {
+            badge.Raise();
+            assets.ErrorCount.Value = badge.m_Count;
+        });
         badgeButton.OnClick.AddListener(() =>
         {
             badge.Acknowledge();
+            assets.ErrorCount.Value = badge.m_Count;
             assets.DebugMode.Value = true;
         });
+
+        var selectObject = UiKit.At("SelectHint", info, 940, 0, 260, InfoHeight);
+        var selectHint = UiKit.AddText(selectObject, "Select tiles to give them orders", 15f, UiKit.Dim);
+        Show(selectObject, conditions.DevicesButNoneSelected);
 
         // Recent log lines, shown in debug mode (five clicks on the title, or a click on the error badge).
         var logObject = UiKit.Node("DebugLog", root);
@@ -193,18 +222,16 @@ internal static class ConsoleScene
         var logView = UiKit.Anchored("Lines", logObject, new Vector2(0, 1), new Vector2(6, -6), new Vector2(900, 260));
         logView.AddComponent<Panel>().Color = new Color(0f, 0f, 0f, 0.8f);
         logView.AddComponent<DebugLogOverlay>().Order = 1;
-        var close = UiKit.Anchored("Hide", logView, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(60, 24));
-        close.AddComponent<Button>().OnClick.AddListener(() => assets.DebugMode.Value = false);
-        UiKit.AddText(UiKit.Stretched("Caption", close), "Hide", 14f, UiTheme.TextColor, TextAnchor.MiddleCenter);
-        var logShown = logObject.AddComponent<OnSO_BoolValueChanged>();
-        logShown.m_Variable = assets.DebugMode;
-        logShown.m_OnValueChanged.AddListener(logView.SetActive);
-        logView.SetActive(false);
+        logView.AddComponent<BooleanDrivenSceneObject>().m_LinkedSO_Bool = assets.DebugMode;
+        // Unticking it leaves debug mode, which hides the log with it.
+        var debugMode = UiKit.Toggle(UiKit.Anchored("DebugMode", logView, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(124, 24)), "Debug mode");
+        debugMode.SceneObject.AddComponent<BooleanDrivenToggle>().m_Bool = assets.DebugMode;
 
         root.SetActive(true);
         return new ConsoleParts
         {
             Assets = assets,
+            Conditions = conditions,
             Network = network,
             Manager = manager,
             Listener = listener,
@@ -220,8 +247,17 @@ internal static class ConsoleScene
             CellSize = slider,
             Mosaic = mosaic,
             Errors = badge,
+            AutoQuality = autoQuality,
+            DebugMode = debugMode,
+            DebugLog = logView,
+            NoDeviceHint = noDeviceHint,
+            SelectHint = selectHint,
         };
     }
+
+    /// <summary>Shows the object while the condition holds.</summary>
+    private static void Show(SceneObject o, Operator condition) =>
+        o.AddComponent<ConditionDrivenSceneObject>().m_Operator = condition;
 
     private static void Condition(Button button, ConsoleAssets assets, SupervisorButton.ENABLED_CONDITION condition)
     {

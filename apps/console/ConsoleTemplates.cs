@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Orvane.SO.Events;
+using Orvane.SO.Tools;
 using Orvane.Supervisor;
 using Qelvo;
 
@@ -119,10 +119,7 @@ internal static class ConsoleTemplates
         escape.m_SOBool = assets.Fullscreen;
         escape.m_Value = false;
 
-        var shown = root.AddComponent<OnSO_BoolValueChanged>();
-        shown.m_Variable = assets.Fullscreen;
-        shown.m_OnValueChanged.AddListener(content.SetActive);
-        content.SetActive(false);
+        content.AddComponent<BooleanDrivenSceneObject>().m_LinkedSO_Bool = assets.Fullscreen;
 
         root.SetActive(true);
         return root;

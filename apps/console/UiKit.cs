@@ -76,4 +76,15 @@ internal static class UiKit
         if (onClick != null) button.OnClick.AddListener(onClick);
         return button;
     }
+
+    /// <summary>
+    /// Makes the placed object a check box with its caption to the right; a click anywhere on it,
+    /// caption included, switches it.
+    /// </summary>
+    public static Toggle Toggle(SceneObject o, string caption)
+    {
+        var toggle = o.AddComponent<Toggle>();
+        AddText(Stretched("Caption", o, 28), caption, 15f, UiTheme.TextColor);
+        return toggle;
+    }
 }

@@ -63,7 +63,7 @@ public sealed record DeviceOptions
 
     public static string HelpText =>
         Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine
-        + string.Join(Environment.NewLine, KeyHelpLines) + Environment.NewLine;
+        + Environment.NewLine + string.Join(Environment.NewLine, KeyHelpLines) + Environment.NewLine;
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
     public static DeviceOptions? Parse(string[] args, out bool help, out string error)

@@ -17,14 +17,15 @@ public class DeviceOptionsTests
     {
         var options = DeviceOptions.Parse(
             ["--server-port", "40001", "--client-port=41001", "--label", "40005", "--windowless", "--product", "Trainer",
-             "--frames", "10", "--quality", "HIGH", "--broker-port", "0", "--frame-rate", "30", "--screenshot", "/tmp/x.png"],
+             "--frames", "10", "--quality", "HIGH", "--broker-port", "0", "--frame-rate", "30", "--screenshot", "/tmp/x.png",
+             "--sleep-after", "90.5"],
             out _, out var error);
 
         Assert.NotNull(options);
         Assert.Equal(new DeviceOptions
         {
             ServerPort = 40001, ClientPort = 41001, Label = 40005, Windowless = true, Product = "Trainer", Frames = 10,
-            Quality = "HIGH", BrokerPort = 0, FrameRate = 30, Screenshot = "/tmp/x.png",
+            Quality = "HIGH", BrokerPort = 0, FrameRate = 30, Screenshot = "/tmp/x.png", SleepAfter = 90.5f,
         }, options);
         Assert.Empty(error);
     }
@@ -35,6 +36,9 @@ public class DeviceOptionsTests
     [InlineData("--frames", "-1", "--frames")]
     [InlineData("--label", "twelve", "--label")]
     [InlineData("--screenshot", "/tmp/x.png", "--screenshot needs --frames")]
+    [InlineData("--sleep-after", "-1", "--sleep-after")]
+    [InlineData("--sleep-after", "NaN", "--sleep-after")]
+    [InlineData("--sleep-after", "soon", "--sleep-after")]
     [InlineData("--colour", "red", "unknown option")]
     [InlineData("extra", "words", "unexpected argument")]
     public void A_bad_option_is_refused_with_its_reason(string name, string value, string reason)
@@ -51,7 +55,9 @@ public class DeviceOptionsTests
     {
         Assert.Null(DeviceOptions.Parse(["--help"], out var help, out _));
         Assert.True(help);
-        foreach (var option in new[] { "--server-port", "--client-port", "--label", "--windowless", "--product", "--frames", "--broadcast-address", "--local-address" })
+        foreach (var option in new[] { "--server-port", "--client-port", "--label", "--windowless", "--product", "--frames", "--broadcast-address", "--local-address", "--sleep-after" })
             Assert.Contains(option, DeviceOptions.HelpText);
+        foreach (var key in new[] { "right mouse drag", "T ", "= / -" })
+            Assert.Contains(key, DeviceOptions.HelpText);
     }
 }

@@ -72,6 +72,8 @@ public class DeviceSceneControlsTests : IDisposable
     public void A_windowed_device_sleeps_after_the_sleep_time_without_input_and_a_held_key_wakes_it()
     {
         var scene = Scene(sleepAfter: 5f);
+        // Compressed on the main thread, every frame is out two frames after its capture: the counts below are exact.
+        scene.Encoder.m_DefaultStreamQualityProfile!.m_AsyncMode = false;
         var energy = scene.Energy!;
         var panel = scene.SleepPanel!;
         Assert.Equal(EnergySavingManager.DetectMode.ANY, energy.DMode);

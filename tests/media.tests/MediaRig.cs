@@ -39,6 +39,23 @@ internal sealed class MediaRig : IDisposable
 
     public bool StepUntil(Func<bool> condition, int maxFrames = 600, float dt = FrameTime) => Host.StepUntil(condition, maxFrames, dt);
 
+    /// <summary>
+    /// Steps frames, with a breath of real time between them for worker threads, until the condition holds; the
+    /// deadline only keeps a broken build from hanging the run.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition, float dt = FrameTime)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return condition();
+            Host.Step(dt);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         Log.MessageReceived -= _onLog;

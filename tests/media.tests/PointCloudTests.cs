@@ -10,10 +10,6 @@ namespace Qelvo.Media.Tests;
 /// </summary>
 public class PointCloudTests : IDisposable
 {
-    private static readonly Color Red = new(1f, 0f, 0f);
-    private static readonly Color Green = new(0f, 1f, 0f);
-    private static readonly Color Blue = new(0f, 0f, 1f);
-
     private readonly MediaRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
@@ -29,7 +25,7 @@ public class PointCloudTests : IDisposable
     {
         var o = new SceneObject("Depth camera");
         var cam = o.AddComponent<Camera>();
-        cam.BackgroundColor = Green;
+        cam.BackgroundColor = PointCloudScene.Green;
         cam.NearClipPlane = 0.5f;
         cam.FarClipPlane = 10f;
         camera?.Invoke(cam);
@@ -138,93 +134,12 @@ public class PointCloudTests : IDisposable
         Assert.All(chunks, c => Assert.Equal(0, c[17]));
     }
 
-    /// <summary>A red 3 x 3 square 4 units in front of the camera, on the camera's green background.</summary>
-    private static SceneObject Square()
-    {
-        var r = new SceneObject("Square").AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Quad();
-        r.Material = new Material(Shader.UnlitColor) { Color = Red };
-        r.Transform.Position = new Vector3(0, 0, -4);
-        r.Transform.LocalScale = new Vector3(3, 3, 1);
-        return r.SceneObject;
-    }
-
-    private static Camera Viewer(Vector3 position)
-    {
-        var viewer = new SceneObject("Viewer").AddComponent<Camera>();
-        viewer.Transform.Position = position;
-        viewer.BackgroundColor = Blue;
-        viewer.NearClipPlane = 0.1f;
-        viewer.FarClipPlane = 50f;
-        viewer.TargetTexture = new RenderTarget(64, 64, 24);
-        return viewer;
-    }
-
-    private static Color PixelOf(Camera camera, int x, int y)
-    {
-        camera.Render();
-        var read = new Texture2D(camera.TargetTexture!.Width, camera.TargetTexture.Height, TextureFormat.RGBA32);
-        var previous = RenderTarget.Active;
-        RenderTarget.Active = camera.TargetTexture;
-        read.ReadPixels(new RectInt(0, 0, read.Width, read.Height), 0, 0);
-        RenderTarget.Active = previous;
-        return read.GetPixel(x, y);
-    }
-
-    private static void AssertNear(Color expected, Color actual, float tolerance = 0.2f)
-    {
-        Assert.True(MathF.Abs(expected.R - actual.R) < tolerance && MathF.Abs(expected.G - actual.G) < tolerance &&
-            MathF.Abs(expected.B - actual.B) < tolerance, $"expected {expected}, got {actual}");
-    }
-
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(true, true)]
-    public void A_scene_is_packed_sent_and_lifted_back_to_where_it_was(bool fastMode, bool gzip)
-    {
-        var square = Square();
-        var (encoder, _, chunks) = NewEncoder(64, 64);
-        encoder.FastMode = fastMode;
-        encoder.AsyncMode = fastMode;
-        encoder.GZipMode = gzip;
-        var decoder = NewDecoder();
-        decoder.FastMode = fastMode;
-        decoder.AsyncMode = fastMode;
-        decoder.PointSize = 0.2f;
-        Assert.True(_rig.StepUntil(() => chunks.Count > 0, 2000));
-        encoder.Enabled = false;
-        foreach (var chunk in chunks)
-            decoder.Action_ProcessPointCloudData(chunk);
-        Assert.True(_rig.StepUntil(() => decoder.PCCount > 0 && decoder.ReadyToGetFrame, 2000));
-
-        // Left half colour, right half depth: 4 units of the 0.5 .. 10 range is grey 94; nothing drawn is white.
-        var picture = decoder.ReceivedTexture!;
-        Assert.Equal((64, 64), (picture.Width, picture.Height));
-        AssertNear(Red, picture.GetPixel(16, 32));
-        AssertNear(Green, picture.GetPixel(1, 1));
-        Assert.InRange(picture.GetPixel(48, 32).R8, 90, 98);
-        Assert.InRange(picture.GetPixel(33, 1).R8, 250, 255);
-        Assert.Equal((32, 64), (decoder.PCWidth, decoder.PCHeight));
-        Assert.Equal((0.5f, 10f, 60f, 1f), (decoder.camNearClipPlane, decoder.camFarClipPlane, decoder.camFOV, decoder.camAspect));
-
-        // Seen without the square itself: from where the camera stood the points cover the square and the
-        // background stays empty; from 2 units closer the square fills the whole view, which it only does at depth 4.
-        square.SetActive(false);
-        _rig.Step();
-        var fromCamera = Viewer(Vector3.Zero);
-        AssertNear(Red, PixelOf(fromCamera, 32, 32));
-        AssertNear(Blue, PixelOf(fromCamera, 2, 2));
-        var closer = Viewer(new Vector3(0, 0, -2));
-        AssertNear(Red, PixelOf(closer, 32, 32));
-        AssertNear(Red, PixelOf(closer, 4, 60));
-
-        // Without distance the picture lies flat one unit ahead, background and all.
-        decoder.ApplyDistance = false;
-        _rig.Step();
-        AssertNear(Green, PixelOf(fromCamera, 2, 2));
-        AssertNear(Blue, PixelOf(closer, 32, 32));
-    }
+    public void A_scene_is_packed_sent_and_lifted_back_to_where_it_was(bool fastMode, bool gzip) =>
+        PointCloudScene.RoundTrip(frames => _rig.Step(frames), _rig.PumpUntil, () => string.Join("\n", _rig.Lines), fastMode, gzip);
 
     [Fact]
     public void Bad_frames_are_logged_and_the_decoder_takes_the_next_good_one()
@@ -256,6 +171,7 @@ public class PointCloudTests : IDisposable
 
     private void Feed(QvPCStreamDecoder decoder, List<byte[]> chunks)
     {
+        _rig.Step(1, 2f); // past the log limiter's interval, so this frame's line is written
         foreach (var c in chunks)
             decoder.Action_ProcessPointCloudData(c);
         _rig.Step(2);

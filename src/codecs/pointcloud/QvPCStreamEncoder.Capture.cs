@@ -16,6 +16,7 @@ public partial class QvPCStreamEncoder
     {
         if (EncodingTexture)
             return;
+        TargetCamera ??= GetComponent<Camera>();
         if (TargetCamera is not { IsAlive: true } camera)
         {
             _problemLog.Warning($"QvPCStreamEncoder {label}: no target camera; no frame");
@@ -30,6 +31,7 @@ public partial class QvPCStreamEncoder
     /// <summary>The camera's target and the read-back texture at the wanted size, each limited to 1 … 8192.</summary>
     protected internal virtual void CheckResolution()
     {
+        TargetCamera ??= GetComponent<Camera>();
         streamWidth = ClampSize(TargetWidth);
         streamHeight = ClampSize(TargetHeight);
         if (rt == null || rt.IsDestroyed || rt.Width != streamWidth || rt.Height != streamHeight)

@@ -32,6 +32,8 @@ internal static class CommandMethods
         if (method == null || method.IsSpecialName || method.IsGenericMethodDefinition) return null;
         var declaring = method.DeclaringType;
         if (declaring == null || declaring == typeof(Component) || !declaring.IsSubclassOf(typeof(Component))) return null;
+        // Overrides of the engine's own operations (a settings reset, say) stay out of reach too.
+        if (method.GetBaseDefinition().DeclaringType == typeof(Component)) return null;
         // The exact parameter list only: no optional extras, no by-reference arguments.
         var actual = method.GetParameters();
         if (actual.Length != parameters.Length) return null;
