@@ -20,7 +20,7 @@ internal static class CaptureBench
     private const float FrameTime = 1f / 60f;
 
     /// <summary>A rate no frame loop reaches: every frame where the encoder is idle asks for a capture.</summary>
-    private const int UnboundedRate = 10000;
+    public const int UnboundedRate = 10000;
 
     private static readonly (int Width, int Height)[] Sizes = [(640, 360), (1280, 720)];
 
@@ -205,7 +205,7 @@ internal sealed class TimedEncoder : GameViewEncoder, ICaptureTimer
         encoder.Resolution = new Vector2(width, height);
         encoder.FastMode = true;
         encoder.EnableGPUReadback = gpuReadback;
-        encoder.StreamFPS = 10000;
+        encoder.StreamFPS = CaptureBench.UnboundedRate;
         return encoder;
     }
 
@@ -243,7 +243,7 @@ internal sealed class TimedMultiCamEncoder : GameViewEncoderMultiRenderCams, ICa
         encoder.m_GetCamerasFromSceneAutomatically = true;
         encoder.m_DefaultStreamQualityProfile = new StreamQualityProfile
         {
-            Name = "BENCH", m_Width = width, m_Height = height, m_StreamFPS = 10000, m_FastMode = true, m_GPUReadback = gpuReadback,
+            Name = "BENCH", m_Width = width, m_Height = height, m_StreamFPS = CaptureBench.UnboundedRate, m_FastMode = true, m_GPUReadback = gpuReadback,
         };
         return encoder;
     }

@@ -6,6 +6,9 @@ var benchmarks = new Dictionary<string, (string Description, Action<string[]> Ru
     ["codecs"] = ("frame chunking and reassembly, JPEG encode and decode (sub-filters: chunks, jpeg)", CodecsBench.Run),
     ["transport"] = ("chunk datagrams per second and loss, client endpoint to server endpoint on loopback, against plain sockets", TransportBench.Run),
     ["device"] = ("frames per second a windowless device sustains at each quality profile (filter: profile names)", DeviceBench.Run),
+    ["capture"] = ("capture plus readback per frame of both encoders in the window host, against a bare render-and-read loop", CaptureBench.Run),
+    ["device-frame"] = ("main-thread time per device frame at each profile, window and windowless, against the scene without a stream (filter: profile names)", DeviceFrameBench.Run),
+    ["stream"] = ("frames per second a windowless device delivers to a viewer's decoder on loopback, against its configured rate", StreamRateBench.Run),
 };
 
 if (args.Length > 0 && args[0] is "--help" or "-h")

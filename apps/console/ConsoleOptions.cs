@@ -34,6 +34,9 @@ internal sealed class ConsoleOptions
 
     public bool AutoQuality = true;
 
+    /// <summary>A file (or FIFO) of orders to carry out as they are read; null: none. For tests.</summary>
+    public string? Script;
+
     public int Width = 1280;
     public int Height = 720;
 
@@ -42,7 +45,9 @@ internal sealed class ConsoleOptions
                 "       OrvaneConsole --viewer LABEL... [options]\n"
                 + "Supervision console: a mosaic of the live views of the devices on the network, with start, kill,\n"
                 + "restart and quality orders to the selected devices. With --viewer it only shows the streams of\n"
-                + "the given labels (stream numbers), each with its frame rate.")
+                + "the given labels (stream numbers), each with its frame rate.\n"
+                + "Orders of --script, one a line:\n"
+                + OrderScript.Orders)
             .FlagWithOptionalValue("viewer", "ORVANE_VIEWER", null, "viewer mode: the stream labels to show follow it, as words or comma-separated")
             .Value("product", "ORVANE_PRODUCT", Application.ProductName, "product name of the supervised application (START_/KILL_/RESTART_ orders)")
             .Value("server-port", "ORVANE_SERVER_PORT", "3333", "UDP port the stream server listens on")
@@ -54,6 +59,7 @@ internal sealed class ConsoleOptions
             .Value("screenshot", "ORVANE_SCREENSHOT", null, "write a PNG of the window to this path when the run ends")
             .Value("names-file", "ORVANE_NAMES_FILE", null, "custom device names file (default: CustomDeviceNames.txt in the user data folder)")
             .Value("auto-quality", "ORVANE_AUTO_QUALITY", "on", "ask for MEDIUM quality in full screen and ULTRA_LOW after it: on or off")
+            .Value("script", "ORVANE_SCRIPT", null, "for tests: carry out the orders of this file or FIFO as they are read (orders above)")
             .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels")
             .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels");
 
@@ -82,6 +88,7 @@ internal sealed class ConsoleOptions
             Product = line.Get("product") ?? Application.ProductName,
             Screenshot = NullIfEmpty(line.Get("screenshot")),
             NamesFile = NullIfEmpty(line.Get("names-file")),
+            Script = NullIfEmpty(line.Get("script")),
         };
         if (o.Product.Length == 0)
         {

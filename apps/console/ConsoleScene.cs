@@ -112,6 +112,7 @@ internal static class ConsoleScene
         manager.m_SupervisorServiceClients = assets.Clients;
         manager.m_SelectedStreamClients = assets.Selected;
         manager.m_ConnectedStreamClients = assets.Connected;
+        networkObject.AddComponent<StreamPictureLog>().Manager = manager;
 
         var bar = UiKit.TopStrip("OrderBar", canvasObject, BarHeight);
         bar.AddComponent<Panel>().Color = UiKit.Bar;

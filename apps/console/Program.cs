@@ -54,7 +54,16 @@ internal static class Program
         try
         {
             if (options.Viewer) ViewerScene.Build(options);
-            else ConsoleScene.Build(options);
+            else
+            {
+                var console = ConsoleScene.Build(options);
+                if (options.Script != null)
+                {
+                    var script = new SceneObject("OrderScript").AddComponent<OrderScript>();
+                    script.ScriptPath = options.Script;
+                    script.Parts = console;
+                }
+            }
             var budget = new SceneObject("RunBudget").AddComponent<RunBudget>();
             budget.Frames = options.Frames;
             budget.ScreenshotPath = options.Screenshot;

@@ -84,7 +84,7 @@ internal static class UiKit
     public static Toggle Toggle(SceneObject o, string caption)
     {
         var toggle = o.AddComponent<Toggle>();
-        AddText(Stretched("Caption", o, 28), caption, 15f, UiTheme.TextColor);
+        AddText(Stretched("Caption", o, 28), caption, 15f, Caption);
         return toggle;
     }
 }

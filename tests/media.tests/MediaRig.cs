@@ -13,6 +13,8 @@ internal sealed class MediaRig : IDisposable
 
     public MediaRig(int screenWidth = 320, int screenHeight = 180, bool renderScreen = false)
     {
+        // Before anything can open the audio device on the machine's own (missing) sound card.
+        NullAudio.Ensure();
         Host = new HeadlessHost(new HeadlessOptions
         {
             ManualTime = true,

@@ -67,7 +67,8 @@ public sealed partial class QvNetworkManager
                     }
                     break;
                 default:
-                    sb.Append("Is Connected: ").Append(StereoPiSettings.IsConnected).Append('\n');
+                    sb.Append("Is Connected: ").Append(StereoPi?.IsConnected ?? false).Append('\n');
+                    if (StereoPi != null) sb.Append("last received: ").Append(StereoPi.LastReceivedTimeMS).Append('\n');
                     break;
             }
         }

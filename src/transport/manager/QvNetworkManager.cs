@@ -23,6 +23,7 @@ public sealed partial class QvNetworkManager : Component
 
     public QvServer? Server;
     public QvClient? Client;
+    public QvStereoPi? StereoPi;
 
     public QvServerSettings ServerSettings = new();
     public QvClientSettings ClientSettings = new();
@@ -82,6 +83,13 @@ public sealed partial class QvNetworkManager : Component
                     ClientSettings.IsConnected = Client.IsConnected;
                 }
                 break;
+            case QvNetworkType.StereoPi:
+                if (StereoPi != null)
+                {
+                    StereoPi.ShowLog = ShowLog;
+                    StereoPiSettings.IsConnected = StereoPi.IsConnected;
+                }
+                break;
         }
         UpdateDebugText(false);
     }
@@ -106,6 +114,7 @@ public sealed partial class QvNetworkManager : Component
     {
         QvNetworkType.Server => Server,
         QvNetworkType.Client => Client,
+        QvNetworkType.StereoPi => StereoPi,
         _ => null,
     };
 
@@ -166,8 +175,18 @@ public sealed partial class QvNetworkManager : Component
                 ResetSyncClock();
                 break;
             }
+            case QvNetworkType.StereoPi:
+            {
+                var receiver = AddComponent<QvStereoPi>();
+                receiver.Manager = this;
+                receiver.Protocol = StereoPiSettings.StereoPiProtocol;
+                receiver.ClientListenPort = StereoPiSettings.ClientListenPort;
+                receiver.ShowLog = ShowLog;
+                StereoPi = receiver;
+                break;
+            }
             default:
-                Log.Warning("QvNetworkManager: the StereoPi role is not available in this build");
+                Log.Warning($"QvNetworkManager: no role {NetworkType}");
                 return;
         }
         Initialised = true;
@@ -186,6 +205,11 @@ public sealed partial class QvNetworkManager : Component
         {
             Objects.DestroyImmediate(Client);
             Client = null;
+        }
+        if (StereoPi != null)
+        {
+            Objects.DestroyImmediate(StereoPi);
+            StereoPi = null;
         }
         ServerSettings.ConnectionCount = 0;
         ClientSettings.IsConnected = false;
