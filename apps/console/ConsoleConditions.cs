@@ -22,21 +22,14 @@ internal sealed class ConsoleConditions
             c.m_SOInt = assets.SelectedDevicesCount;
             c.m_ValueToCompareWith = 0;
         });
-        var errorsWaiting = SharedAssets.Create<SOIntSuperiorEqualsCheck>("ErrorsWaiting", c =>
+        ErrorsWaiting = SharedAssets.Create<SOIntSuperiorEqualsCheck>("ErrorsWaiting", c =>
         {
             c.m_SOInt = assets.ErrorCount;
             c.m_ValueToCompareWith = 1;
         });
-        var logClosed = SharedAssets.Create<SOBoolCheck>("DebugLogClosed", c =>
-        {
-            c.m_SOBool = assets.DebugMode;
-            c.m_ValueToCompareWith = false;
-        });
 
         NoDevice = SharedAssets.Create<NotOperator>("NoDeviceRegistered", c => c.m_Operator = someDevice);
         DevicesButNoneSelected = SharedAssets.Create<AndOperator>("DevicesButNoneSelected", c => c.m_Operators = [someDevice, noneSelected]);
-        // The open log shows the errors itself (and covers the badge's place).
-        UnseenErrors = SharedAssets.Create<AndOperator>("UnseenErrors", c => c.m_Operators = [errorsWaiting, logClosed]);
     }
 
     /// <summary>No device is registered: the mosaic says it waits for announcements.</summary>
@@ -45,6 +38,6 @@ internal sealed class ConsoleConditions
     /// <summary>Devices are there but none is selected: the info line says how orders are given.</summary>
     public Operator DevicesButNoneSelected { get; }
 
-    /// <summary>Errors were logged since the operator last looked, and the log is closed: the badge shows.</summary>
-    public Operator UnseenErrors { get; }
+    /// <summary>Errors were logged since the operator last acknowledged them: the badge shows.</summary>
+    public Operator ErrorsWaiting { get; }
 }

@@ -29,6 +29,7 @@ internal sealed class ConsoleParts
     public required ErrorBadge Errors { get; init; }
     public required Toggle AutoQuality { get; init; }
     public required Toggle DebugMode { get; init; }
+    public required Button Title { get; init; }
     public required SceneObject DebugLog { get; init; }
     public required Text NoDeviceHint { get; init; }
     public required Text SelectHint { get; init; }
@@ -170,7 +171,7 @@ internal static class ConsoleScene
         RectTransform.Of(info).SetRect(0, BarHeight, 940, InfoHeight);
         var title = UiKit.At("Title", info, 8, 0, 130, InfoHeight);
         UiKit.AddText(title, "Orvane console", 15f, UiKit.Dim);
-        title.AddComponent<Button>();
+        var titleButton = title.AddComponent<Button>();
         title.AddComponent<ActivateDebugMode>().m_DebugMode = assets.DebugMode;
         title.AddComponent<DevelopmentBuildOnly>().m_DebugMode = assets.DebugMode;
 
@@ -198,7 +199,7 @@ internal static class ConsoleScene
         badge.m_Text = badgeText;
         badge.m_Face = badgeFace;
         // Hidden, the badge's button cannot be clicked by chance.
-        Show(badgeObject, conditions.UnseenErrors);
+        Show(badgeObject, conditions.ErrorsWaiting);
         // The listener sits on the always active line: the hidden badge must still hear errors.
         var errors = info.AddComponent<ErrorLogMessageListener>();
         errors.m_ErrorEvent.AddListener(() =>
@@ -250,6 +251,7 @@ internal static class ConsoleScene
             Errors = badge,
             AutoQuality = autoQuality,
             DebugMode = debugMode,
+            Title = titleButton,
             DebugLog = logView,
             NoDeviceHint = noDeviceHint,
             SelectHint = selectHint,

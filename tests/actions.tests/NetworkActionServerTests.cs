@@ -88,7 +88,7 @@ public class NetworkActionServerTests : IDisposable
 
         Assert.True(_rig.PumpUntil(() => c1.isConnected && c2.isConnected && raw.Heartbeats >= 3 && server.Server != null, 0.05f));
         Assert.Equal(3, server.ConnectionCount);
-        Assert.True(connectedFrames > 0);
+        Assert.True(_rig.PumpUntil(() => connectedFrames > 0));
         Assert.Equal(Bytes("0100000000"), raw.FirstBytes[..5]);
         Assert.Empty(h1.Texts.Concat(h1.Bytes).Concat(h2.Texts).Concat(h2.Bytes));
 

@@ -92,11 +92,12 @@ public class QvStereoPiTests : IDisposable
         Assert.True(_rig.PumpUntil(() => _chunks.Any(c => c is [7])));
 
         _rig.Tick(2999);
-        Assert.True(manager.StereoPi!.IsConnected, $"last {manager.StereoPi.LastReceivedTimeMS} now {manager.StereoPi.CurrentSeenTimeMS} anchor {anchor} chunks {string.Join(";", _chunks.Select(Convert.ToHexString))}");
+        Assert.True(manager.StereoPi!.IsConnected);
+        // The manager's mirror and status follow a frame later.
+        _rig.Frames(1, 0f);
         Assert.True(manager.StereoPiSettings.IsConnected);
         _rig.Tick(2);
         Assert.False(manager.StereoPi.IsConnected);
-        // The manager's mirror and status follow a frame later.
         _rig.Frames(1, 0f);
         Assert.False(manager.StereoPiSettings.IsConnected);
         Assert.Contains("Is Connected: False", manager.Status);
