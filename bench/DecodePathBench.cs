@@ -34,13 +34,15 @@ internal static class DecodePathBench
             double upload = uploads?[f.Case] ?? 0;
             string uploaded = uploads == null ? " (no display: upload not measured)" : "";
             Console.WriteLine($"-- {f.Case.Describe()}: JPEG {f.JpegLength} bytes in {f.Chunks} chunks{uploaded}");
-            Measure.Report($"decode path {f.Case.Name}", f.Path + upload, "raw header3+tjDecompress2", f.Raw, Measure.PerOp);
-            Measure.Report("   chunk intake + reassembly", f.Intake, "raw header3+tjDecompress2", f.Raw, Measure.PerOp);
+            double path = f.Path + upload;
+            Measure.Report($"decode path {f.Case.Name}", path, "raw header3+tjDecompress2", f.Raw, Measure.PerOp);
+            Measure.Report($"decode path {f.Case.Name} without upload", f.Path, "raw header3+tjDecompress2", f.Raw, Measure.PerOp);
+            PathReport.Stage("chunk intake + reassembly", f.Intake, path);
             if (f.Case.GZip)
-                Measure.Report("   gunzip", f.Gunzip, "raw header3+tjDecompress2", f.Raw, Measure.PerOp);
-            Measure.Report("   JPEG decode into the picture", f.Decode, "raw header3+tjDecompress2", f.Raw, Measure.PerOp);
+                PathReport.Stage("gunzip", f.Gunzip, path);
+            PathReport.Stage("JPEG decode into the picture", f.Decode, path);
             if (uploads != null)
-                Measure.Report("   texture upload (window host)", upload, "raw header3+tjDecompress2", f.Raw, Measure.PerOp);
+                PathReport.Stage("texture upload (window host)", upload, path);
         }
         Console.WriteLine("decode path: every chunk through GameViewDecoder.Action_ProcessImageData, the decode routine run through, plus the upload;");
         Console.WriteLine("upload: frame time of a window showing the picture changed every frame, less the same window with it unchanged.");
@@ -125,7 +127,7 @@ internal static class DecodePathBench
             FeedBusy,
             () =>
             {
-                if (!GZip.TryDecompress(payload, out _))
+                if (c.GZip && !GZip.TryDecompress(payload, out _))
                     throw new InvalidOperationException(GZip.LastError);
             },
             () =>

@@ -60,9 +60,9 @@ internal static class EncodePathBench
         int chunks = FrameChunkWriter.ChunkCount(queue.dataLength, FrameChunkWriter.DefaultChunkSize);
         Console.WriteLine($"-- {c.Describe()}: JPEG {jpeg.Length} bytes, payload {queue.dataLength} bytes in {chunks} chunks");
         Measure.Report($"encode path {c.Name}", t[1], "raw tjCompress2", t[0], Measure.PerOp);
-        Measure.Report("   readback", t[2], "raw tjCompress2", t[0], Measure.PerOp);
-        Measure.Report("   JPEG (encoder's compressor)", t[3], "raw tjCompress2", t[0], Measure.PerOp);
-        Measure.Report($"   {(c.GZip ? "gzip + " : "")}chunks + chunk event", t[4], "raw tjCompress2", t[0], Measure.PerOp);
+        PathReport.Stage("readback", t[2], t[1]);
+        PathReport.Stage("JPEG (the encoder's compressor)", t[3], t[1]);
+        PathReport.Stage($"{(c.GZip ? "gzip + " : "")}chunks + chunk event", t[4], t[1]);
     }
 
     private static byte[] Readback(RenderTarget target)

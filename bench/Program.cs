@@ -8,6 +8,7 @@ var benchmarks = new Dictionary<string, (string Description, Action<string[]> Ru
     ["device"] = ("frames per second a windowless device sustains at each quality profile (filter: profile names)", DeviceBench.Run),
     ["encode"] = ("device encode path per frame (readback, JPEG, gzip, chunks) at ULTRA_LOW, MEDIUM and 640x360, against raw tjCompress2", EncodePathBench.Run),
     ["decode"] = ("console decode path per frame (chunk intake, reassembly, gunzip, JPEG decode, upload), against raw tjDecompress2", DecodePathBench.Run),
+    ["fanin"] = ("chunk datagrams per second from many clients (127.0.0.x) into one server endpoint, with loss, against a plain socket (args: client counts)", FanInBench.Run),
     ["capture"] = ("capture plus readback per frame of both encoders in the window host, against a bare render-and-read loop", CaptureBench.Run),
     ["device-frame"] = ("main-thread time per device frame at each profile, window and windowless, against the scene without a stream (filter: profile names)", DeviceFrameBench.Run),
     ["stream"] = ("frames per second a windowless device delivers to a viewer's decoder on loopback, against its configured rate", StreamRateBench.Run),

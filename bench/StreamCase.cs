@@ -8,7 +8,7 @@ namespace Bench;
 /// </summary>
 internal sealed record StreamCase(string Name, int Width, int Height, int Quality, bool GZip, int StreamFps)
 {
-    public static readonly StreamCase Fixed640 = new("640x360 q40", 640, 360, 40, false, 20);
+    public static readonly StreamCase Fixed640 = new("FIXED", 640, 360, 40, false, 20);
 
     public string Size => $"{Width}x{Height}";
 

@@ -166,9 +166,9 @@ internal static class ConsoleScene
         var quitter = quit.AddComponent<QuitApplication>();
         quitButton.OnClick.AddListener(quitter.Quit);
 
-        // The information line: counts, a hidden debug switch on the title, the error badge.
+        // The information line: counts, a hidden debug switch on the title, the error badge, a hint.
         var info = UiKit.Node("Info", canvasObject);
-        RectTransform.Of(info).SetRect(0, BarHeight, 940, InfoHeight);
+        RectTransform.Of(info).SetRect(0, BarHeight, 1200, InfoHeight);
         var title = UiKit.At("Title", info, 8, 0, 130, InfoHeight);
         UiKit.AddText(title, "Orvane console", 15f, UiKit.Dim);
         var titleButton = title.AddComponent<Button>();
