@@ -31,7 +31,7 @@ internal static class FanInBench
             var plain = Plain(n, rate: 0);
             Print($"{n} clients, plain .NET socket (one receiver thread)", plain, plain);
             Print($"{n} clients, server endpoint, as fast as the senders go", Transport(n, rate: 0), plain);
-            double below = Math.Round(plain.DeliveredPerSecond * 0.8, -3);
+            double below = Math.Round(plain.DeliveredPerSecond * 0.8 / 1000) * 1000;
             var paced = Transport(n, rate: below);
             Print($"{n} clients, server endpoint, offered {below:F0}/s (0.8 of plain)", paced, plain);
         }

@@ -75,7 +75,8 @@ echo "== $devices devices (logs in $logs)"
 for i in $(seq 1 "$devices"); do
   address=127.0.0.$((9 + i))
   device_args=(--broadcast-address "$broadcast" --local-address "$address" --product "$product")
-  [ "$device_windows" = 1 ] || device_args+=(--windowless)
+  # Nobody works at a simulated device, so its window never goes to sleep.
+  if [ "$device_windows" = 1 ]; then device_args+=(--sleep-after 0); else device_args+=(--windowless); fi
   interval=1
   # setsid: the service and the application it starts form one process group that stop_all ends.
   setsid dotnet "$service_dll" --name "device-$i" --product "$product" --announce-interval "$interval" \

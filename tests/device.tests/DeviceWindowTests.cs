@@ -54,7 +54,7 @@ public class DeviceWindowTests
 
             host.Step(40, 1f / 60f);
             Assert.True(scene.Energy!.isSleeping);
-            var asleep = BottomOfScreen(); Assert.Fail($"awake {awake} asleep {asleep}");
+            var asleep = BottomOfScreen();
             Assert.True(asleep.R < 16 && asleep.G < 16 && asleep.B < 24, $"the sleep panel does not cover the window: {asleep}");
         }
         finally

@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Qelvo;
+
+namespace Orvane.Harness;
+
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
+        {
+            Console.Error.WriteLine("Harness: " + networkError);
+            return 2;
+        }
+        var options = HarnessOptions.Parse(rest, out var help, out var error);
+        if (help)
+        {
+            Console.Out.Write(HarnessOptions.HelpText);
+            return 0;
+        }
+        if (options == null)
+        {
+            Console.Error.WriteLine("Harness: " + error);
+            Console.Error.WriteLine("try --help");
+            return 2;
+        }
+
+        Log.WriteToConsole = true;
+        using var stopping = new CancellationTokenSource();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopping.Cancel();
+        }
+
+        Log.Info($"Harness: {options.Mode.ToString().ToLowerInvariant()} mode, broadcasts to {NetworkSettings.BroadcastAddress}");
+        var sceneName = options.Mode == HarnessMode.Client ? HarnessScene.ClientSceneName : HarnessScene.ServerSceneName;
+        if (options.Windowless)
+        {
+            using var host = new HeadlessHost(new HeadlessOptions
+            {
+                ManualTime = false,
+                ScreenWidth = 1280,
+                ScreenHeight = 720,
+                // Nothing shows the screen; only the encoders' captures are drawn.
+                RenderScreen = false,
+                SceneName = sceneName,
+            });
+            Build(options);
+            host.RunRealtime(options.FrameRate, stopping.Token);
+            return host.ExitCode;
+        }
+
+        WindowHost window;
+        try
+        {
+            window = new WindowHost(new WindowOptions { Title = "Harness " + options.Mode, SceneName = sceneName });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Harness: no window could be opened ({e.Message}); --windowless runs without one");
+            return 1;
+        }
+        using (window)
+        {
+            Build(options);
+            window.Run(stopping.Token);
+            return window.ExitCode;
+        }
+    }
+
+    private static void Build(HarnessOptions options)
+    {
+        if (options.Mode == HarnessMode.Client) HarnessScene.BuildClient(options);
+        else HarnessScene.BuildServer(options);
+        if (options.Frames > 0) new SceneObject("Run Budget").AddComponent<QuitAfterFrames>().m_Frames = options.Frames;
+    }
+}

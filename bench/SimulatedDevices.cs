@@ -1,0 +1,198 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Bench;
+
+/// <summary>
+/// The devices of the scale figure, in a process of their own ("sim-devices" mode): for each address 127.0.0.x a
+/// supervision-service stand-in (a TCP listener taking the console's command connection) and a stream client (a UDP
+/// socket on the client port) that joins by handshake and sends its frames' chunk datagrams in one burst per frame
+/// at the stream rate, as the device's encoder and sender pass do. Commands on stdin: "run N M" streams devices
+/// 1..N at ULTRA_LOW, device M (0: none) at MEDIUM; "stop"; end of input quits.
+/// </summary>
+internal static class SimulatedDevices
+{
+    private const int SenderThreads = 4;
+    private const int FramesPerCase = 16;
+
+    public static void Run(string[] args)
+    {
+        int count = int.Parse(args[0]);
+        int serverPort = int.Parse(args[1]);
+        int clientPort = int.Parse(args[2]);
+        int servicePort = int.Parse(args[3]);
+        double fps = double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture);
+
+        var low = new StreamFrames(StreamCase.FromProfile("ULTRA_LOW"), FramesPerCase);
+        var medium = new StreamFrames(StreamCase.FromProfile("MEDIUM"), FramesPerCase);
+        var server = new IPEndPoint(IPAddress.Loopback, serverPort).Serialize();
+        var devices = new Device[count];
+        var listeners = new List<TcpListener>();
+        for (int i = 0; i < count; i++)
+        {
+            var address = DatagramFlood.Address(i);
+            var service = new TcpListener(address, servicePort);
+            service.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            service.Start();
+            listeners.Add(service);
+            _ = HoldConnections(service);
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.Bind(new IPEndPoint(address, clientPort));
+            devices[i] = new Device(socket, 40000 + i + 1);
+        }
+
+        var state = new SharedState();
+        var threads = new Thread[SenderThreads];
+        for (int t = 0; t < SenderThreads; t++)
+        {
+            int first = t;
+            threads[t] = new Thread(() => SendLoop(devices, first, SenderThreads, state, low, medium, server, fps)) { IsBackground = true, Name = "devices " + t };
+            threads[t].Start();
+        }
+        Console.WriteLine($"ready {count} devices, ULTRA_LOW {low.MeanBytes:F0} B/frame, MEDIUM {medium.MeanBytes:F0} B/frame");
+        Console.Out.Flush();
+
+        string? line;
+        while ((line = Console.ReadLine()) != null)
+        {
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 3 && words[0] == "run")
+            {
+                state.Active = Math.Min(count, int.Parse(words[1]));
+                state.Medium = int.Parse(words[2]);
+                Console.WriteLine($"running {state.Active}");
+            }
+            else if (words.Length == 1 && words[0] == "stop")
+            {
+                state.Active = 0;
+                Console.WriteLine("stopped");
+            }
+            else if (words.Length == 1 && words[0] == "sent")
+            {
+                Console.WriteLine($"sent {Interlocked.Read(ref state.Frames)} frames {Interlocked.Read(ref state.Datagrams)} datagrams {Interlocked.Read(ref state.Failures)} failures");
+            }
+            Console.Out.Flush();
+        }
+        state.Stop = true;
+        foreach (var t in threads) t.Join();
+        foreach (var d in devices) d.Socket.Dispose();
+        foreach (var l in listeners) l.Stop();
+    }
+
+    private sealed class SharedState
+    {
+        public volatile int Active;
+        public volatile int Medium;
+        public volatile bool Stop;
+        public long Frames;
+        public long Datagrams;
+        public long Failures;
+    }
+
+    private sealed class Device(Socket socket, int label)
+    {
+        public readonly Socket Socket = socket;
+        public readonly int Label = label;
+        public double Due = -1;
+        public double LastHandshake = -10;
+        public int FrameId;
+        public int Picture;
+    }
+
+    private static async Task HoldConnections(TcpListener listener)
+    {
+        try
+        {
+            while (true)
+            {
+                var connection = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
+                _ = Drain(connection);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+    }
+
+    private static async Task Drain(TcpClient connection)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            using (connection)
+            {
+                var stream = connection.GetStream();
+                while (await stream.ReadAsync(buffer).ConfigureAwait(false) > 0)
+                {
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private static void SendLoop(Device[] devices, int first, int step, SharedState state, StreamFrames low, StreamFrames medium,
+        SocketAddress server, double fps)
+    {
+        var scratch = new byte[Math.Max(low.MaxDatagram, medium.MaxDatagram)];
+        byte[] handshake = [0x5D];
+        var clock = Stopwatch.StartNew();
+        double interval = 1.0 / fps;
+        var random = new Random(first);
+        while (!state.Stop)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            int active = state.Active;
+            for (int i = first; i < devices.Length; i += step)
+            {
+                var d = devices[i];
+                if (i >= active)
+                {
+                    d.Due = -1;
+                    continue;
+                }
+                if (now - d.LastHandshake >= 1.0)
+                {
+                    Send(d.Socket, handshake, handshake.Length, server, state);
+                    d.LastHandshake = now;
+                }
+                // A device starting to stream picks a phase of its own, as devices do.
+                if (d.Due < 0) d.Due = now + random.NextDouble() * interval;
+                if (now < d.Due) continue;
+                d.Due += interval;
+                if (d.Due < now - interval) d.Due = now;
+                var frames = i + 1 == state.Medium ? medium : low;
+                var frame = frames.Frames[d.Picture];
+                d.Picture = (d.Picture + 1) % frames.Frames.Length;
+                foreach (var datagram in frame)
+                {
+                    datagram.CopyTo(scratch, 0);
+                    BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(StreamFrames.DatagramHeader), d.Label);
+                    BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(StreamFrames.DatagramHeader + 4), d.FrameId);
+                    Send(d.Socket, scratch, datagram.Length, server, state);
+                }
+                d.FrameId = d.FrameId >= 1024 ? 0 : d.FrameId + 1;
+                Interlocked.Increment(ref state.Frames);
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void Send(Socket socket, byte[] buffer, int length, SocketAddress server, SharedState state)
+    {
+        try
+        {
+            socket.SendTo(buffer.AsSpan(0, length), SocketFlags.None, server);
+            Interlocked.Increment(ref state.Datagrams);
+        }
+        catch (SocketException)
+        {
+            Interlocked.Increment(ref state.Failures);
+        }
+    }
+}
