@@ -117,4 +117,55 @@ public class NetworkActionClientTests : IDisposable
         Assert.Equal(["back ✓"], _texts);
         Assert.Equal(["AB"], _bytes);
     }
+
+    [Fact]
+    public void A_pause_closes_the_connection_keeps_it_closed_and_running_again_reconnects()
+    {
+        Connect();
+        _client.OnApplicationPause(true);
+        _rig.Frames(1, 0f);
+        Assert.True(_rig.PumpUntil(() => _fake.Latest.Closed));
+        Assert.False(_client.isConnected);
+
+        _rig.Tick(_client.TimeoutThresholdMS + 1000);
+        _rig.PumpFor(TimeSpan.FromMilliseconds(100));
+        _rig.Frames(20);
+        Assert.Equal(1, _fake.Accepted);
+
+        _client.OnApplicationFocus(false);
+        _client.OnApplicationPause(false);
+        _rig.Frames(20);
+        Assert.Equal(1, _fake.Accepted);
+        _client.OnApplicationFocus(true);
+        Assert.True(_rig.PumpUntil(() => _fake.Accepted == 2, 0.05f));
+    }
+
+    [Fact]
+    public void Frames_that_arrive_while_the_device_sleeps_raise_nothing()
+    {
+        Connect();
+        bool sleeping = true;
+        int asked = 0;
+        var probe = NetworkActionClient.DeviceSleeping;
+        NetworkActionClient.DeviceSleeping = () =>
+        {
+            asked++;
+            return sleeping;
+        };
+        try
+        {
+            _fake.Send(FakeActionServer.Frame("Norm", Encoding.UTF8.GetBytes("asleep")));
+            _fake.Send(FakeActionServer.Frame("Byte", new byte[] { 1 }));
+            Assert.True(_rig.PumpUntil(() => asked == 2));
+            sleeping = false;
+            _fake.Send(FakeActionServer.Frame("Norm", Encoding.UTF8.GetBytes("awake")));
+            Assert.True(_rig.PumpUntil(() => _texts.Count > 0));
+            Assert.Equal(["awake"], _texts);
+            Assert.Empty(_bytes);
+        }
+        finally
+        {
+            NetworkActionClient.DeviceSleeping = probe;
+        }
+    }
 }

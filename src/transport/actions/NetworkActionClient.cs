@@ -72,7 +72,11 @@ public sealed partial class NetworkActionClient : Component
 
     static NetworkActionClient()
     {
-        EngineState.Resetting += () => instance = null;
+        EngineState.Resetting += () =>
+        {
+            instance = null;
+            DeviceSleeping = EnergySavingProbe.IsSleeping;
+        };
     }
 
     public int LastReceivedTimeMS
