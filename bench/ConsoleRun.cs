@@ -22,11 +22,12 @@ internal sealed class ConsoleRun : IDisposable
     private TimeSpan _next;
     private readonly string _folder;
 
-    public ConsoleRun(int servicePort)
+    /// <param name="window">Try a window host first (needs a display).</param>
+    public ConsoleRun(int servicePort, bool window = true)
     {
         NetworkSettings.BroadcastAddress = IPAddress.Loopback;
         _folder = Directory.CreateTempSubdirectory("orvane-bench-console-").FullName;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (window && HasDisplay)
         {
             try
             {
@@ -52,6 +53,10 @@ internal sealed class ConsoleRun : IDisposable
         Parts = ConsoleScene.Build(Options);
         Parts.Network.ShowLog = false;
     }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public bool Windowed => _window != null;
 
     public ConsoleOptions Options { get; }
 

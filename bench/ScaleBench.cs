@@ -29,8 +29,25 @@ internal static class ScaleBench
             if (args[i] == "--max") max = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
 
+        bool headlessOnly = args.Contains("--headless");
+        int only = -1;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--only") only = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        RunOnce(max, only, window: false);
+        if (!headlessOnly && ConsoleRun.HasDisplay)
+            RunOnce(max, only, window: true);
+        Console.WriteLine("decoded/s: pictures a tile's decoder published per second (median); shown/s: console frames per second in which a tile got a new picture;");
+        Console.WriteLine("at rate: tiles shown at 95% of the stream rate or more; main ms/frame: time in the console's frame (scene, drawing, uploads, swap);");
+        Console.WriteLine("CPU cores: the console process only (in the window host its software GL threads included);");
+        Console.WriteLine("B/chunk: bytes the console allocated per chunk datagram its devices sent.");
+    }
+
+    private static void RunOnce(int max, int only, bool window)
+    {
         int servicePort = ConsoleRun.FreeTcpPort();
-        using var console = new ConsoleRun(servicePort);
+        using var console = new ConsoleRun(servicePort, window);
         using var devices = new ChildProcess("sim-devices", "255", console.Options.ServerPort.ToString(CultureInfo.InvariantCulture),
             console.Options.ClientPort.ToString(CultureInfo.InvariantCulture), servicePort.ToString(CultureInfo.InvariantCulture),
             StreamFps.ToString(CultureInfo.InvariantCulture));
@@ -43,7 +60,7 @@ internal static class ScaleBench
         var pictures = new Dictionary<string, int[]>(StringComparer.Ordinal);
         foreach (var (n, medium) in Steps)
         {
-            if (n > max) continue;
+            if (n > max || (only >= 0 && n != only)) continue;
             for (int i = 0; i < n; i++)
             {
                 var ip = DatagramFlood.Address(i).ToString();
@@ -77,10 +94,6 @@ internal static class ScaleBench
             if (medium) Console.WriteLine($"{"",-13} full-screen device at {row.FirstFps:F1} pictures/s (MEDIUM)");
         }
         devices.Send("stop");
-        Console.WriteLine("decoded/s: pictures a tile's decoder published per second (median); shown/s: console frames per second in which a tile got a new picture;");
-        Console.WriteLine("at rate: tiles shown at 95% of the stream rate or more; main ms/frame: time in the console's frame (scene, drawing, uploads, swap);");
-        Console.WriteLine("CPU cores: the console process only (under Xvfb its software GL threads included);");
-        Console.WriteLine("B/chunk: bytes the console allocated per chunk datagram its devices sent.");
     }
 
     private readonly record struct Row(double DecodedMedian, double TileFpsMedian, double TileFpsMin, int AtRate, double FirstFps, double MeanMs, double P99Ms, double MaxMs,

@@ -32,6 +32,9 @@ public sealed record HarnessOptions
 
     public int FrameRate { get; init; } = 30;
 
+    /// <summary>With <see cref="Frames"/>: a PNG of the last frame's screen.</summary>
+    public string? Screenshot { get; init; }
+
     /// <summary>Client mode: width and height of each simulated device's capture.</summary>
     public int CaptureSize { get; init; } = 256;
 
@@ -45,12 +48,13 @@ public sealed record HarnessOptions
             .Value("size", "ORVANE_HARNESS_SIZE", "6", "server mode: number of receiving nodes, on ports 40000, 40002, ...")
             .Value("frames", "ORVANE_HARNESS_FRAMES", "0", "quit after this many frames (0: run until killed)")
             .Value("frame-rate", "ORVANE_HARNESS_FRAME_RATE", "30", "frames per second of the windowless loop")
-            .Value("capture-size", "ORVANE_HARNESS_CAPTURE_SIZE", "256", "client mode: width and height of each device's capture");
+            .Value("capture-size", "ORVANE_HARNESS_CAPTURE_SIZE", "256", "client mode: width and height of each device's capture")
+            .Value("screenshot", "ORVANE_HARNESS_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file");
 
     public static IReadOnlyList<string> FlagHelpLines { get; } = new[]
     {
-        $"  {ClientManager.StartPortFlag} N                client mode: first port of the simulated devices (default 40000; env {StartPortVariable})",
-        $"  {ClientManager.RenderTexturesFlag} N           client mode: number of simulated devices (default 1; env {RenderTexturesVariable})",
+        $"  {ClientManager.StartPortFlag + " N",-28} client mode: first port of the simulated devices (default 40000) [{StartPortVariable}]",
+        $"  {ClientManager.RenderTexturesFlag + " N",-28} client mode: number of simulated devices (default 1) [{RenderTexturesVariable}]",
     };
 
     public static string HelpText =>
@@ -111,6 +115,7 @@ public sealed record HarnessOptions
             Frames = line.GetInt("frames", 0),
             FrameRate = line.GetInt("frame-rate", 30),
             CaptureSize = line.GetInt("capture-size", 256),
+            Screenshot = line.Get("screenshot"),
             ClientFlags = flags,
         };
         if (options.Size < 0 || options.Frames < 0 || options.FrameRate <= 0 || options.CaptureSize <= 0)

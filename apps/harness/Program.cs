@@ -77,6 +77,9 @@ internal static class Program
     {
         if (options.Mode == HarnessMode.Client) HarnessScene.BuildClient(options);
         else HarnessScene.BuildServer(options);
-        if (options.Frames > 0) new SceneObject("Run Budget").AddComponent<QuitAfterFrames>().m_Frames = options.Frames;
+        if (options.Frames <= 0) return;
+        var budget = new SceneObject("Run Budget").AddComponent<QuitAfterFrames>();
+        budget.m_Frames = options.Frames;
+        budget.m_ScreenshotPath = options.Screenshot;
     }
 }

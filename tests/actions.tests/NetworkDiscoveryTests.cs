@@ -165,4 +165,25 @@ public class NetworkDiscoveryTests : IDisposable
         Assert.True(_rig.PumpUntil(() => listener.Heard.Count > heard, 0.05f));
         Assert.True(client.isListening);
     }
+
+    [Fact]
+    public void The_status_display_shows_workers_discovery_and_action_client()
+    {
+        var display = new SceneObject("Status").AddComponent<ConnectionDebugText>();
+        display.DebugText = display.SceneObject.AddComponent<Label>();
+        var discovery = NewDiscovery(NetworkDiscovery.NetworkType.Client);
+        display.ND = discovery;
+        var client = new SceneObject("Peer").AddComponent<NetworkActionClient>();
+        client.autoReconnect = false;
+        client.IP = "127.0.0.5";
+        display.NC = client;
+        _rig.Frames(1, 0f);
+        discovery.ServerIP = "127.0.0.1";
+        discovery.ClientStr = "from server: 40007 : 127.0.0.1";
+        _rig.Frames(1, 0f);
+
+        Assert.Equal($"num thread: {Loom.numThreads} / 100\nNetwork Discovery\n-server IP: 127.0.0.1\n-client IP: {discovery.ClientIP}\n" +
+                     "-server received: \n-client received: from server: 40007 : 127.0.0.1\n" +
+                     "Network TCP Client\n-connected: False\n-Ip: 127.0.0.5\n", display.DebugText.Value);
+    }
 }

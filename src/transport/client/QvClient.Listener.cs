@@ -94,7 +94,7 @@ public sealed partial class QvClient
         }
     }
 
-    private void ProcessDatagram(ReadOnlySpan<byte> datagram, SocketAddress from)
+    internal void ProcessDatagram(ReadOnlySpan<byte> datagram, SocketAddress from)
     {
         try
         {

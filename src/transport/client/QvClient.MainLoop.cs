@@ -6,7 +6,7 @@ namespace Qelvo;
 public sealed partial class QvClient
 {
     /// <summary>The main thread's share of each frame: the clock sample, the connected test, received data.</summary>
-    private void MainThreadStep()
+    internal void MainThreadStep()
     {
         _currentSeenTimeMS = Engine.Time.TickCount;
         bool connected = FoundServer && QvTicks.Elapsed(_currentSeenTimeMS, LastReceivedTimeMS) < SilenceTimeoutMs;

@@ -154,7 +154,7 @@ public sealed partial class QvServer
     }
 
     /// <summary>What both listeners do with one datagram: queue data for the main thread, update the client table.</summary>
-    private void ProcessDatagram(ReadOnlySpan<byte> datagram, SocketAddress from)
+    internal void ProcessDatagram(ReadOnlySpan<byte> datagram, SocketAddress from)
     {
         try
         {

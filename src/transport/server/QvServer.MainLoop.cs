@@ -5,7 +5,7 @@ namespace Qelvo;
 public sealed partial class QvServer
 {
     /// <summary>The main thread's share of each frame: the clock sample, notifications, received data.</summary>
-    private void MainThreadStep()
+    internal void MainThreadStep()
     {
         _currentSeenTimeMS = Engine.Time.TickCount;
         _isConnected = _connectionCount > 0;
