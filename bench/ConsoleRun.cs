@@ -58,6 +58,9 @@ internal sealed class ConsoleRun : IDisposable
 
     public bool Windowed => _window != null;
 
+    /// <summary>Stopwatch timestamp at which the last frame's work (drawing and swap included) ended.</summary>
+    public long LastFrameEnd { get; private set; }
+
     public ConsoleOptions Options { get; }
 
     public ConsoleParts Parts { get; }
@@ -70,7 +73,8 @@ internal sealed class ConsoleRun : IDisposable
         long start = Stopwatch.GetTimestamp();
         if (_window != null) _window.Step();
         else _headless!.Step();
-        double spent = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastFrameEnd = Stopwatch.GetTimestamp();
+        double spent = Stopwatch.GetElapsedTime(start, LastFrameEnd).TotalSeconds;
         _next += _frame;
         var wait = _next - _clock.Elapsed;
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);

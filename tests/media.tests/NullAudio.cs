@@ -14,7 +14,14 @@ internal static partial class NullAudio
 
     public static bool Ensure() => Opened.Value;
 
-    private static bool Open()
+    private static bool Open() => WithNullDevice(() =>
+    {
+        AudioSystem.EnsureStarted();
+        return AudioSystem.IsAvailable;
+    });
+
+    /// <summary>Runs <paramref name="open"/> with ALSA's default device set to the null one, as the engine's audio was opened.</summary>
+    public static T WithNullDevice<T>(Func<T> open)
     {
         var home = Path.Combine(Path.GetTempPath(), $"media-tests-alsa-{Environment.ProcessId}");
         Directory.CreateDirectory(home);
@@ -23,13 +30,12 @@ internal static partial class NullAudio
         setenv("HOME", home, 1);
         try
         {
-            AudioSystem.EnsureStarted();
+            return open();
         }
         finally
         {
             if (previous != null) setenv("HOME", previous, 1);
         }
-        return AudioSystem.IsAvailable;
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]

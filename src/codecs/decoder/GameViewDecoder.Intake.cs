@@ -11,13 +11,20 @@ public partial class GameViewDecoder
     /// </summary>
     public void Action_ProcessImageData(byte[]? _byteData)
     {
-        if (_byteData == null || !IsActiveAndEnabled)
+        if (_byteData != null)
+            Action_ProcessImageData(_byteData.AsSpan());
+    }
+
+    /// <summary>The same intake for a chunk that lies in a buffer of the caller's; nothing of it is kept past the call.</summary>
+    public void Action_ProcessImageData(ReadOnlySpan<byte> chunk)
+    {
+        if (!IsActiveAndEnabled)
             return;
         assembler.label = label;
-        var intake = assembler.Add(_byteData);
+        var intake = assembler.Add(chunk);
         if (intake == FrameChunkIntake.Dropped)
         {
-            problemLog.Warning($"GameViewDecoder {label}: chunk of {_byteData.Length} bytes dropped: {assembler.DropReason}");
+            problemLog.Warning($"GameViewDecoder {label}: chunk of {chunk.Length} bytes dropped: {assembler.DropReason}");
             return;
         }
         if (intake != FrameChunkIntake.Completed)

@@ -8,9 +8,6 @@ public sealed partial class SupervisionManager
 {
     public const string DeviceLabelPath = TileControls.DeviceLabelPath;
 
-    // Per tile: what the tile subscribed to outside itself, so that it can be dropped with the tile.
-    private readonly Dictionary<string, Action<byte[]>> _streamListeners = new(StringComparer.Ordinal);
-
     // What the tile template lacks, reported once.
     private readonly HashSet<string> _reportedTemplateGaps = new(StringComparer.Ordinal);
 
@@ -25,6 +22,7 @@ public sealed partial class SupervisionManager
     {
         var clients = m_SupervisorServiceClients?.m_Clients;
         if (clients == null) return;
+        RefileChangedLabels();
 
         foreach (var ip in clients.Keys)
         {
@@ -98,15 +96,8 @@ public sealed partial class SupervisionManager
             decoder.label = int.TryParse(config.AttributedPort, NumberStyles.Integer, CultureInfo.InvariantCulture, out var label) ? label : 0;
             var meter = tile.GetComponentInChildren<StreamRateMeter>(includeInactive: true);
             if (meter != null) meter.m_Label = decoder.label;
-            // Every decoder sees every datagram and keeps those of its own label.
-            Action<byte[]> listener = data =>
-            {
-                if (!decoder.IsAlive) return;
-                meter?.CountChunk(data);
-                decoder.Action_ProcessImageData(data);
-            };
-            _streamListeners[ip] = listener;
-            m_QvNetworkManager?.OnReceivedByteDataEvent.AddListener(listener);
+            // Each datagram goes to the decoder of the label it carries, the one that would keep it.
+            AddStreamRoute(ip, decoder, meter);
             var tileImage = controls.Picture;
             decoder.OnReceivedTexture.AddListener(texture =>
             {
@@ -130,12 +121,7 @@ public sealed partial class SupervisionManager
         if (tileImage != null && tileImage.IsAlive) tileImage.Texture = texture;
     }
 
-    // Without this, every device that ever came and went would keep a listener on every datagram.
-    private void ForgetStreamSubscriptions(string ip)
-    {
-        if (!_streamListeners.Remove(ip, out var listener)) return;
-        m_QvNetworkManager?.OnReceivedByteDataEvent.RemoveListener(listener);
-    }
+    private void ForgetStreamSubscriptions(string ip) => RemoveStreamRoute(ip);
 
     /// <summary>The record whose tile is <paramref name="streamTile"/>; the empty record, with an error, when there is none.</summary>
     public StreamClient GetStreamClient(SceneObject streamTile)

@@ -110,7 +110,7 @@ public sealed partial class SupervisionManager : Component
             m_QvNetworkManager.OnClientDisconnectedEvent.RemoveListener(OnStreamClientDisconnected);
         }
         if (m_FullscreenEnabled != null) m_FullscreenEnabled.OnValueChanged -= OnFullscreenEnabledChanged;
-        foreach (var ip in m_StreamClients.Keys.ToArray()) ForgetStreamSubscriptions(ip);
+        StopRouting();
     }
 
     private void OnStreamClientConnected(string ip)

@@ -47,7 +47,13 @@ public sealed class StreamRateMeter : Component
     /// <summary>Counts a datagram when it is a chunk of this meter's stream.</summary>
     public void CountChunk(byte[]? data)
     {
-        if (data == null || data.Length <= FrameChunkHeader.Size) return;
+        if (data != null) CountChunk(data.AsSpan());
+    }
+
+    /// <inheritdoc cref="CountChunk(byte[])"/>
+    public void CountChunk(ReadOnlySpan<byte> data)
+    {
+        if (data.Length <= FrameChunkHeader.Size) return;
         if (!FrameChunkHeader.TryRead(data, out var header) || header.Label != m_Label) return;
         StartWindowIfNeeded();
         _windowBytes += data.Length;

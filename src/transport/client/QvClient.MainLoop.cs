@@ -68,7 +68,7 @@ public sealed partial class QvClient
                     manager.OnReceivedStringDataEvent.Invoke(QvDatagram.DecodeText(payload));
                     break;
                 case QvDatagram.KindBytes:
-                    manager.OnReceivedByteDataEvent.Invoke(payload.ToArray());
+                    manager.RaiseReceivedBytes(payload);
                     break;
             }
         }

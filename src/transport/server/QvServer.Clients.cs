@@ -11,6 +11,9 @@ public sealed partial class QvServer
     private readonly List<ConnectedClient> ConnectedClientsList = new();
     private readonly List<string> ConnectedIPsList = new();
 
+    // The table by address, for the listener's lookup of every datagram's sender; changed with the lists.
+    private readonly Dictionary<string, ConnectedClient> ConnectedClientsByIP = new(StringComparer.Ordinal);
+
     /// <summary>A copy of the client table, in admission order.</summary>
     public List<ConnectedClient> ConnectedClients
     {
@@ -26,7 +29,7 @@ public sealed partial class QvServer
     public bool IsClientConnected(string? ip)
     {
         if (ip == null) return false;
-        lock (_clientsLock) return ConnectedIPsList.Contains(ip);
+        lock (_clientsLock) return ConnectedClientsByIP.ContainsKey(ip);
     }
 
     /// <summary>
@@ -39,30 +42,28 @@ public sealed partial class QvServer
         ConnectedClient? admitted = null, closed = null;
         lock (_clientsLock)
         {
-            bool found = false;
-            for (int i = 0; i < ConnectedClientsList.Count; i++)
+            if (ConnectedClientsByIP.TryGetValue(_ip, out var known))
             {
-                var c = ConnectedClientsList[i];
-                if (c.IP != _ip) continue;
-                found = true;
                 if (_closeSignal)
                 {
-                    closed = c;
+                    closed = known;
+                    int i = ConnectedClientsList.IndexOf(known);
                     ConnectedClientsList.RemoveAt(i);
                     ConnectedIPsList.RemoveAt(i);
+                    ConnectedClientsByIP.Remove(_ip);
                     _appendQueueDisconnectedClient.Enqueue(_ip);
                 }
                 else
                 {
-                    c.LastSeenTimeMS = Engine.Time.TickCount;
+                    known.LastSeenTimeMS = Engine.Time.TickCount;
                 }
-                break;
             }
-            if (!found && _handshakeSignal)
+            else if (_handshakeSignal)
             {
                 admitted = new ConnectedClient(_ip, ClientListenPort, Engine.Time.TickCount, DebugLog);
                 ConnectedClientsList.Add(admitted);
                 ConnectedIPsList.Add(_ip);
+                ConnectedClientsByIP.Add(_ip, admitted);
                 _appendQueueConnectedClient.Enqueue(_ip);
             }
         }
@@ -83,6 +84,7 @@ public sealed partial class QvServer
                 if (QvTicks.Elapsed(now, c.LastSeenTimeMS) < SilenceTimeoutMs) continue;
                 ConnectedClientsList.RemoveAt(i);
                 ConnectedIPsList.RemoveAt(i);
+                ConnectedClientsByIP.Remove(c.IP);
                 _appendQueueDisconnectedClient.Enqueue(c.IP);
                 (dropped ??= new List<ConnectedClient>()).Add(c);
             }

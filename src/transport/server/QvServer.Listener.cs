@@ -23,8 +23,12 @@ public sealed partial class QvServer
         get { lock (_listenerGate) return _server != null; }
     }
 
+    // Every device's stream comes into this one socket; the default kernel buffer (about 150 full chunks) overflows
+    // while the listener thread waits for a core, and each overflow loses a chunk and so a whole frame.
+    private const int ListenerReceiveBufferBytes = 4 * 1024 * 1024;
+
     /// <summary>A UDP socket on <see cref="ServerListenPort"/> of every local address, with address reuse and broadcast on.</summary>
-    private Socket InitializeServerListener() => QvSockets.Listener(IPAddress.Any, ServerListenPort, 0);
+    private Socket InitializeServerListener() => QvSockets.Listener(IPAddress.Any, ServerListenPort, 0, ListenerReceiveBufferBytes);
 
     /// <summary>The current listener, made when missing; null once this generation is over or binding failed.</summary>
     private Socket? AcquireListener(int generation)
@@ -163,7 +167,7 @@ public sealed partial class QvServer
             if (QvDatagram.IsData(datagram.Length))
             {
                 var skip = datagram[1] == (byte)QvSendType.Others ? ip : null;
-                _appendQueueReceivedPacket.Enqueue(new QvPacket(datagram.ToArray(), skip, QvSendType.All, null));
+                _appendQueueReceivedPacket.Enqueue(QvReceivedDatagram.Rent(datagram, skip));
             }
             if (datagram.Length == 1)
                 Action_CheckClientStatus(ip, datagram[0] == QvDatagram.Handshake, datagram[0] == QvDatagram.Close);

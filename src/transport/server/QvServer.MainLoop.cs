@@ -20,24 +20,30 @@ public sealed partial class QvServer
         for (int n = received.Count; n > 0 && received.TryDequeue(out var packet); n--)
         {
             var manager = Manager;
-            if (manager == null || !manager.IsAlive) continue;
             try
             {
-                HandleReceived(manager, packet);
+                if (manager != null && manager.IsAlive) HandleReceived(manager, packet);
             }
             catch (Exception e)
             {
                 Log.Error($"QvServer: a received datagram could not be handled: {e}");
             }
+            finally
+            {
+                // Whatever outlives this call (a relay, the raw event's array) was copied out of the buffer.
+                packet.Return();
+            }
         }
     }
 
-    private void HandleReceived(QvNetworkManager manager, QvPacket packet)
+    private void HandleReceived(QvNetworkManager manager, QvReceivedDatagram packet)
     {
-        var datagram = packet.SendByte;
+        var datagram = packet.Bytes;
         if (!QvDatagram.IsData(datagram.Length)) return;
         byte kind = datagram[0];
         byte type = datagram[1];
+        // One copy serves both the relay and the raw event, as one array did when datagrams came in arrays of their own.
+        byte[]? whole = null;
 
         if (type == (byte)QvSendType.TargetIP)
         {
@@ -49,25 +55,26 @@ public sealed partial class QvServer
             {
                 var targetIP = QvAddress.ToText(target);
                 if (targetIP == manager.ReadLocalIPAddress)
-                    Deliver(manager, kind, datagram.AsSpan(QvDatagram.TargetedHeaderLength));
+                    Deliver(manager, kind, datagram[QvDatagram.TargetedHeaderLength..]);
                 else
                     _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.StripAddress(datagram), null, QvSendType.TargetIP, targetIP));
             }
         }
         else
         {
-            Deliver(manager, kind, datagram.AsSpan(QvDatagram.HeaderLength));
+            Deliver(manager, kind, datagram[QvDatagram.HeaderLength..]);
             // Relayed as received: the other clients see the sender's kind and type bytes.
             if (type == (byte)QvSendType.Others || type == (byte)QvSendType.All)
-                _appendQueueSendPacket.Enqueue(packet);
+                _appendQueueSendPacket.Enqueue(new QvPacket(whole = datagram.ToArray(), packet.SkipIP, QvSendType.All, null));
         }
 
-        manager.GetRawReceivedData.Invoke(datagram);
+        if (manager.GetRawReceivedData.ListenerCount > 0)
+            manager.GetRawReceivedData.Invoke(whole ?? datagram.ToArray());
     }
 
     private static void Deliver(QvNetworkManager manager, byte kind, ReadOnlySpan<byte> payload)
     {
-        if (kind == QvDatagram.KindBytes) manager.OnReceivedByteDataEvent.Invoke(payload.ToArray());
+        if (kind == QvDatagram.KindBytes) manager.RaiseReceivedBytes(payload);
         else if (kind == QvDatagram.KindText) manager.OnReceivedStringDataEvent.Invoke(QvDatagram.DecodeText(payload));
     }
 }

@@ -37,7 +37,8 @@ public sealed partial class QvServer : Component
     private readonly ConcurrentQueue<string> _appendQueueDisconnectedClient = new();
     // Replaced whole on stop; workers read the field afresh for every packet.
     private volatile ConcurrentQueue<QvPacket> _appendQueueSendPacket = new();
-    private volatile ConcurrentQueue<QvPacket> _appendQueueReceivedPacket = new();
+    // Received data datagrams in pooled buffers, which the main thread gives back once handled.
+    private volatile ConcurrentQueue<QvReceivedDatagram> _appendQueueReceivedPacket = new();
 
     private long _stop;
     // Every start gets a new generation; a worker loop of an older one ends even if a quick
@@ -186,6 +187,7 @@ public sealed partial class QvServer : Component
             dropped.AddRange(ConnectedClientsList);
             ConnectedClientsList.Clear();
             ConnectedIPsList.Clear();
+            ConnectedClientsByIP.Clear();
             _connectionCount = 0;
         }
         foreach (var c in dropped)
@@ -200,7 +202,7 @@ public sealed partial class QvServer : Component
         _isConnected = false;
         StopAllRoutines();
         _appendQueueSendPacket = new ConcurrentQueue<QvPacket>();
-        _appendQueueReceivedPacket = new ConcurrentQueue<QvPacket>();
+        _appendQueueReceivedPacket = new ConcurrentQueue<QvReceivedDatagram>();
         DebugLog("QvServer: stopped");
     }
 

@@ -10,7 +10,8 @@ internal static class QvSockets
     public const int MaxDatagram = 65536;
 
     /// <summary>A listener bound to (address, port) with address reuse and broadcast on.</summary>
-    public static Socket Listener(IPAddress address, int port, int receiveTimeoutMs)
+    /// <param name="receiveBufferBytes">Kernel receive buffer to ask for (the system caps it); 0 keeps the default.</param>
+    public static Socket Listener(IPAddress address, int port, int receiveTimeoutMs, int receiveBufferBytes = 0)
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
@@ -18,6 +19,7 @@ internal static class QvSockets
             s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             s.EnableBroadcast = true;
             if (receiveTimeoutMs > 0) s.ReceiveTimeout = receiveTimeoutMs;
+            if (receiveBufferBytes > 0) s.ReceiveBufferSize = receiveBufferBytes;
             s.Bind(new IPEndPoint(address, port));
             return s;
         }

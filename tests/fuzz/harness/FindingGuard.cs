@@ -47,7 +47,8 @@ internal static class FindingGuard
     {
         if (!BugTypes.Contains(e.GetType())) return false;
         var source = e.Source ?? string.Empty;
-        if (source.StartsWith("System.Text.Json", StringComparison.Ordinal)) return false;
+        // Third-party parsers that signal bad input by exceptions they or their caller catch.
+        if (source.StartsWith("System.Text.Json", StringComparison.Ordinal) || source == "StbImageSharp") return false;
         return true;
     }
 

@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Qelvo;
+
+namespace Orvane.ActionsDemo;
+
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        // Nothing here needs to reach beyond this machine: loopback unless the command line or the environment says otherwise.
+        NetworkSettings.BroadcastAddress = ActionsDemoOptions.DefaultBroadcastAddress;
+        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
+        {
+            Console.Error.WriteLine("ActionsDemo: " + networkError);
+            return 2;
+        }
+        var options = ActionsDemoOptions.Parse(rest, out var help, out var error);
+        if (help)
+        {
+            Console.Out.Write(ActionsDemoOptions.HelpText);
+            return 0;
+        }
+        if (options == null)
+        {
+            Console.Error.WriteLine("ActionsDemo: " + error);
+            Console.Error.WriteLine("try --help");
+            return 2;
+        }
+
+        Log.WriteToConsole = true;
+        using var stopping = new CancellationTokenSource();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            try { stopping.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = "Network actions - " + options.Name + (options.Server ? " (server)" : ""),
+                SceneName = ActionsPeer.SceneName,
+            });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("ActionsDemo: no window: " + e.Message);
+            return 1;
+        }
+        using (host)
+        {
+            Log.Info($"ActionsDemo {options.Name}: server {options.ServerIP}:{options.Port}{(options.Server ? ", hosting it" : "")}");
+            ActionsPeer.Build(options);
+            var budget = new SceneObject("Run Budget").AddComponent<RunBudget>();
+            budget.m_Frames = options.Frames;
+            budget.m_ScreenshotPath = options.Screenshot;
+            host.Run(stopping.Token);
+            return host.ExitCode;
+        }
+    }
+}

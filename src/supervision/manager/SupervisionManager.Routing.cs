@@ -1,0 +1,104 @@
+using System.Buffers.Binary;
+using Engine;
+using Qelvo;
+
+namespace Orvane.Supervisor;
+
+public sealed partial class SupervisionManager
+{
+    // The tiles' decoders by the stream label they keep. A chunk goes only to the decoders of the label it carries,
+    // the only ones that would not ignore it, so a chunk costs the same however many tiles there are. Several tiles
+    // may share a label (devices whose addresses end alike); they get its chunks in the order they were made.
+    private readonly Dictionary<int, StreamRoute[]> _routesByLabel = new();
+    private readonly Dictionary<string, StreamRoute> _routesByIP = new(StringComparer.Ordinal);
+    private QvNetworkManager? _routedManager;
+
+    private sealed class StreamRoute(GameViewDecoder decoder, StreamRateMeter? meter, int label)
+    {
+        public readonly GameViewDecoder Decoder = decoder;
+        public readonly StreamRateMeter? Meter = meter;
+
+        /// <summary>The label it is filed under: the decoder's label when it was last looked at.</summary>
+        public int Label = label;
+    }
+
+    /// <summary>Feeds one device's decoder (and the tile's rate meter) with the chunks of its label.</summary>
+    private void AddStreamRoute(string ip, GameViewDecoder decoder, StreamRateMeter? meter)
+    {
+        RemoveStreamRoute(ip);
+        var route = new StreamRoute(decoder, meter, decoder.label);
+        _routesByIP[ip] = route;
+        File(route);
+        var manager = m_QvNetworkManager;
+        if (_routedManager == null && manager != null)
+        {
+            manager.AddReceivedBytesListener(RouteChunk);
+            _routedManager = manager;
+        }
+    }
+
+    // Without this, every device that ever came and went would keep its decoder on every datagram.
+    private void RemoveStreamRoute(string ip)
+    {
+        if (!_routesByIP.Remove(ip, out var route)) return;
+        Unfile(route);
+    }
+
+    private void StopRouting()
+    {
+        _routedManager?.RemoveReceivedBytesListener(RouteChunk);
+        _routedManager = null;
+        _routesByIP.Clear();
+        _routesByLabel.Clear();
+    }
+
+    /// <summary>Files again the routes whose decoder was given another label since; runs every frame.</summary>
+    private void RefileChangedLabels()
+    {
+        List<StreamRoute>? changed = null;
+        foreach (var route in _routesByIP.Values)
+        {
+            if (route.Decoder.IsAlive && route.Decoder.label != route.Label) (changed ??= new List<StreamRoute>()).Add(route);
+        }
+        if (changed == null) return;
+        foreach (var route in changed)
+        {
+            Unfile(route);
+            route.Label = route.Decoder.label;
+            File(route);
+        }
+    }
+
+    private void File(StreamRoute route) =>
+        _routesByLabel[route.Label] = _routesByLabel.TryGetValue(route.Label, out var routes) ? [.. routes, route] : [route];
+
+    private void Unfile(StreamRoute route)
+    {
+        if (!_routesByLabel.TryGetValue(route.Label, out var routes)) return;
+        var rest = Array.FindAll(routes, r => r != route);
+        if (rest.Length == 0) _routesByLabel.Remove(route.Label);
+        else _routesByLabel[route.Label] = rest;
+    }
+
+    /// <summary>One received datagram: to the decoders of the label its first four bytes carry, if any.</summary>
+    private void RouteChunk(ReadOnlySpan<byte> chunk)
+    {
+        // Shorter than a label: no decoder or meter would take it.
+        if (chunk.Length < sizeof(int)) return;
+        if (!_routesByLabel.TryGetValue(BinaryPrimitives.ReadInt32LittleEndian(chunk), out var routes)) return;
+        foreach (var route in routes)
+        {
+            if (!route.Decoder.IsAlive) continue;
+            try
+            {
+                route.Meter?.CountChunk(chunk);
+                route.Decoder.Action_ProcessImageData(chunk);
+            }
+            catch (Exception e)
+            {
+                // One tile's failure must not keep the chunk from the others of its label.
+                Log.Error($"Supervisor Manager : a chunk could not be handed to a decoder: {e}");
+            }
+        }
+    }
+}
