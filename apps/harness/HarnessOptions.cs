@@ -9,6 +9,7 @@ public enum HarnessMode
 {
     Client,
     Server,
+    StereoPi,
 }
 
 /// <summary>
@@ -38,18 +39,26 @@ public sealed record HarnessOptions
     /// <summary>Client mode: width and height of each simulated device's capture.</summary>
     public int CaptureSize { get; init; } = 256;
 
+    /// <summary>StereoPi mode: how the board's MJPEG stream arrives.</summary>
+    public QvProtocol StereoPiProtocol { get; init; } = QvProtocol.UDP;
+
+    /// <summary>StereoPi mode: the local port the stream arrives on.</summary>
+    public int StereoPiPort { get; init; } = 3001;
+
     /// <summary>Client mode: what the client manager reads as its command line.</summary>
     public IReadOnlyList<string> ClientFlags { get; init; } = Array.Empty<string>();
 
     private static CommandLine Describe() =>
         new CommandLine("Harness", "Simulates many streaming devices on one machine (client), or receives them in a mosaic (server).")
-            .Value("mode", "ORVANE_HARNESS_MODE", "client", "client: simulated devices; server: the receiving mosaic")
+            .Value("mode", "ORVANE_HARNESS_MODE", "client", "client: simulated devices; server: the receiving mosaic; stereopi: a StereoPi board's MJPEG stream")
             .Flag("windowless", "ORVANE_HARNESS_WINDOWLESS", "run without a window (the software rasteriser draws)")
             .Value("size", "ORVANE_HARNESS_SIZE", "6", "server mode: number of receiving nodes, on ports 40000, 40002, ...")
             .Value("frames", "ORVANE_HARNESS_FRAMES", "0", "quit after this many frames (0: run until killed)")
             .Value("frame-rate", "ORVANE_HARNESS_FRAME_RATE", "30", "frames per second of the windowless loop")
             .Value("capture-size", "ORVANE_HARNESS_CAPTURE_SIZE", "256", "client mode: width and height of each device's capture")
-            .Value("screenshot", "ORVANE_HARNESS_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file");
+            .Value("screenshot", "ORVANE_HARNESS_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
+            .Value("stereopi-protocol", "ORVANE_HARNESS_STEREOPI_PROTOCOL", "udp", "stereopi mode: udp (datagrams to the port) or tcp (the board connects to the port)")
+            .Value("stereopi-port", "ORVANE_HARNESS_STEREOPI_PORT", "3001", "stereopi mode: local port the board's stream arrives on");
 
     public static IReadOnlyList<string> FlagHelpLines { get; } = new[]
     {
@@ -103,9 +112,31 @@ public sealed record HarnessOptions
             case "server":
                 mode = HarnessMode.Server;
                 break;
+            case "stereopi":
+                mode = HarnessMode.StereoPi;
+                break;
             default:
-                error = $"--mode is client or server, not \"{line.Get("mode")}\"";
+                error = $"--mode is client, server or stereopi, not \"{line.Get("mode")}\"";
                 return null;
+        }
+        QvProtocol protocol;
+        switch (line.Get("stereopi-protocol")?.ToLowerInvariant())
+        {
+            case "udp":
+                protocol = QvProtocol.UDP;
+                break;
+            case "tcp":
+                protocol = QvProtocol.TCP;
+                break;
+            default:
+                error = $"--stereopi-protocol is udp or tcp, not \"{line.Get("stereopi-protocol")}\"";
+                return null;
+        }
+        int stereoPiPort = line.GetInt("stereopi-port", -1);
+        if (stereoPiPort < 1 || stereoPiPort > 65535)
+        {
+            error = $"--stereopi-port must be a port from 1 to 65535, not \"{line.Get("stereopi-port")}\"";
+            return null;
         }
         var options = new HarnessOptions
         {
@@ -116,6 +147,8 @@ public sealed record HarnessOptions
             FrameRate = line.GetInt("frame-rate", 30),
             CaptureSize = line.GetInt("capture-size", 256),
             Screenshot = line.Get("screenshot"),
+            StereoPiProtocol = protocol,
+            StereoPiPort = stereoPiPort,
             ClientFlags = flags,
         };
         if (options.Size < 0 || options.Frames < 0 || options.FrameRate <= 0 || options.CaptureSize <= 0)

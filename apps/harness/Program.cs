@@ -38,7 +38,12 @@ internal static class Program
         }
 
         Log.Info($"Harness: {options.Mode.ToString().ToLowerInvariant()} mode, broadcasts to {NetworkSettings.BroadcastAddress}");
-        var sceneName = options.Mode == HarnessMode.Client ? HarnessScene.ClientSceneName : HarnessScene.ServerSceneName;
+        var sceneName = options.Mode switch
+        {
+            HarnessMode.Client => HarnessScene.ClientSceneName,
+            HarnessMode.StereoPi => StereoPiScene.SceneName,
+            _ => HarnessScene.ServerSceneName,
+        };
         if (options.Windowless)
         {
             using var host = new HeadlessHost(new HeadlessOptions
@@ -76,6 +81,7 @@ internal static class Program
     private static void Build(HarnessOptions options)
     {
         if (options.Mode == HarnessMode.Client) HarnessScene.BuildClient(options);
+        else if (options.Mode == HarnessMode.StereoPi) StereoPiScene.Build(options);
         else HarnessScene.BuildServer(options);
         if (options.Frames <= 0) return;
         var budget = new SceneObject("Run Budget").AddComponent<QuitAfterFrames>();

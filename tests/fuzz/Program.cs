@@ -17,6 +17,7 @@ internal static class Program
     [
         .. TransportTargets.All(),
         .. CodecTargets.All(),
+        .. SupervisionTargets.All(),
     ];
 
     private static int Main(string[] args)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Qelvo;
 
 /// <summary>
@@ -6,6 +8,11 @@ namespace Qelvo;
 /// from completing, as does a lost one; a chunk of another frame id abandons the partial frame. Chunks of a frame
 /// that has completed are counted but not copied: its buffer belongs to whoever decodes it.
 /// </summary>
+/// <remarks>
+/// The count alone cannot tell a whole frame from one where a duplicate stood in for a lost chunk of the same size:
+/// both reach L. Which bytes actually arrived is tracked beside the count, so that a taker checks
+/// <see cref="IsWhole"/> before decoding a completed frame.
+/// </remarks>
 /// <remarks>Not thread-safe: the owner feeds it from one thread.</remarks>
 public sealed class FrameAssembler
 {
@@ -38,7 +45,16 @@ public sealed class FrameAssembler
     /// <summary>Colour reduction level of the last chunk taken (0 to 255).</summary>
     public int ColorReductionLevel;
 
+    // Frames up to this length (4 MB) keep their bit map for the next frame; a larger one is not pinned for ever.
+    private const int MaxKeptBitWords = 4 * 1024 * 1024 / 64;
+
     private readonly FrameBufferPool? _pool;
+
+    // One bit per payload byte of the frame being collected, set once that byte has arrived.
+    private ulong[] _receivedBits = [];
+
+    // Distinct payload bytes of the frame being collected that have arrived (duplicates counted once).
+    private int _coveredLength;
 
     // The buffer of the frame being collected has completed and belongs to whoever took the frame.
     private bool _bufferHandedOut;
@@ -56,6 +72,15 @@ public sealed class FrameAssembler
 
     /// <summary>The frame being collected (complete after <see cref="FrameChunkIntake.Completed"/>): the first L bytes of <see cref="dataByte"/>.</summary>
     public ArraySegment<byte> Frame => new(dataByte, 0, Math.Clamp(dataLength, 0, dataByte.Length));
+
+    /// <summary>
+    /// Every byte of the frame being collected has arrived. A frame can be <see cref="FrameChunkIntake.Completed"/>
+    /// without being whole, when a duplicated chunk made up for a lost one in the count.
+    /// </summary>
+    public bool IsWhole => dataLength > 0 && _coveredLength == dataLength;
+
+    /// <summary>Payload bytes of the frame being collected that have not arrived.</summary>
+    public int MissingLength => Math.Max(0, dataLength - _coveredLength);
 
     /// <summary>Gives a completed frame's buffer back to the pool; without a pool nothing happens.</summary>
     public void ReturnBuffer(byte[]? buffer)
@@ -94,7 +119,10 @@ public sealed class FrameAssembler
         GZipMode = header.IsGZipped;
         ColorReductionLevel = header.ColorReductionLevel;
         if (receivedLength == 0)
+        {
             dataByte = NewFrameBuffer(dataLength);
+            ClearReceivedBits(dataLength);
+        }
 
         // Saturates instead of wrapping, so that endless duplicates cannot count their way back round to L.
         receivedLength = (int)Math.Min((long)receivedLength + data.Length, int.MaxValue);
@@ -102,6 +130,7 @@ public sealed class FrameAssembler
         if (_bufferHandedOut)
             return FrameChunkIntake.Collected;
         data.CopyTo(dataByte.AsSpan(header.Offset));
+        _coveredLength += MarkReceived(header.Offset, data.Length);
         if (receivedLength != dataLength)
             return FrameChunkIntake.Collected;
         _bufferHandedOut = true;
@@ -118,6 +147,37 @@ public sealed class FrameAssembler
         if (!handedOut)
             _pool.Return(dataByte);
         return _pool.Rent(length);
+    }
+
+    private void ClearReceivedBits(int length)
+    {
+        int words = (int)(((long)length + 63) >> 6);
+        if (_receivedBits.Length < words || (_receivedBits.Length > MaxKeptBitWords && words <= MaxKeptBitWords))
+            _receivedBits = new ulong[words];
+        else
+            Array.Clear(_receivedBits, 0, words);
+        _coveredLength = 0;
+    }
+
+    /// <summary>Marks [start, start + length) as arrived; returns how many of those bytes had not arrived before.</summary>
+    /// <remarks>The range has been checked against L, and L against <see cref="MaxFrameLength"/>: nothing overflows.</remarks>
+    private int MarkReceived(int start, int length)
+    {
+        int end = start + length;
+        int first = start >> 6, last = (end - 1) >> 6;
+        int added = 0;
+        for (int w = first; w <= last; w++)
+        {
+            ulong mask = ulong.MaxValue;
+            if (w == first)
+                mask &= ulong.MaxValue << (start & 63);
+            if (w == last && (end & 63) != 0)
+                mask &= ulong.MaxValue >> (64 - (end & 63));
+            ulong fresh = mask & ~_receivedBits[w];
+            added += BitOperations.PopCount(fresh);
+            _receivedBits[w] |= fresh;
+        }
+        return added;
     }
 
     private FrameChunkIntake Drop(string reason)

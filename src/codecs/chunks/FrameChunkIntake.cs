@@ -12,6 +12,9 @@ public enum FrameChunkIntake
     /// <summary>Copied into the frame; the frame is not complete yet.</summary>
     Collected = 2,
 
-    /// <summary>Copied, and the frame's received byte count now equals its length: <see cref="FrameAssembler.dataByte"/> holds it.</summary>
+    /// <summary>
+    /// Copied, and the frame's received byte count now equals its length: <see cref="FrameAssembler.dataByte"/> holds
+    /// it. The count does not see duplicates; <see cref="FrameAssembler.IsWhole"/> tells whether every byte arrived.
+    /// </summary>
     Completed = 3,
 }

@@ -7,7 +7,8 @@ public partial class GameViewDecoder
     /// <summary>
     /// Takes one frame chunk. Chunks may arrive in any order, since each carries its offset; a chunk of another frame
     /// id abandons the partial frame. A chunk whose data would fall outside the frame is dropped before anything is
-    /// copied or allocated, and the frame in progress is kept.
+    /// copied or allocated, and the frame in progress is kept. A frame whose count reached its length with a part
+    /// missing is never decoded.
     /// </summary>
     public void Action_ProcessImageData(byte[]? _byteData)
     {
@@ -29,6 +30,14 @@ public partial class GameViewDecoder
         }
         if (intake != FrameChunkIntake.Completed)
             return;
+        if (!assembler.IsWhole)
+        {
+            // A duplicated chunk made up for a lost one in the count: decoded, the hole would show as a corrupted picture.
+            problemLog.Warning($"GameViewDecoder {label}: frame {assembler.dataID} reached its length of {assembler.dataLength} bytes "
+                + $"with {assembler.MissingLength} bytes never received: not decoded");
+            assembler.ReturnBuffer(assembler.dataByte);
+            return;
+        }
         if (!ReadyToGetFrame)
         {
             // Not decoded: nothing else reads this frame's buffer.

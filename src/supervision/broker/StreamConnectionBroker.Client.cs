@@ -81,7 +81,7 @@ public sealed partial class StreamConnectionBroker
         }
     }
 
-    private bool TakeAnswer(int run, ReadOnlySpan<byte> payload, string consoleIP)
+    internal bool TakeAnswer(int run, ReadOnlySpan<byte> payload, string consoleIP)
     {
         if (payload.Length > MaxAnswerLength)
         {

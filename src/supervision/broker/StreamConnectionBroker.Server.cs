@@ -143,8 +143,15 @@ public sealed partial class StreamConnectionBroker
 
     private void Answer(Socket socket, byte[] buffer, int received, IPEndPoint requester, bool fromCallback)
     {
-        var ip = requester.Address.ToString();
-        var request = "CMD" + AsciiText.GetString(buffer.AsSpan(0, Math.Min(received, MaxRequestTextLength)));
+        var answer = TakeRequest(buffer.AsSpan(0, received), requester.Address.ToString(), fromCallback);
+        socket.EnableBroadcast = true;
+        socket.SendTo(AsciiText.GetBytes(answer), requester);
+    }
+
+    /// <summary>One request from <paramref name="ip"/>: its text goes to the main thread; the answer to send back is returned.</summary>
+    internal string TakeRequest(ReadOnlySpan<byte> datagram, string ip, bool fromCallback)
+    {
+        var request = "CMD" + AsciiText.GetString(datagram[..Math.Min(datagram.Length, MaxRequestTextLength)]);
         Loom.QueueOnMainThread(() => OnRequest(ip, request));
 
         var answer = AnswerFor(ip);
@@ -153,8 +160,7 @@ public sealed partial class StreamConnectionBroker
             if (fromCallback) Log.Info("Send streaming label : " + answer);
             else Log.Info("Map found for Client IP : " + ip + ", send streaming port : " + answer);
         }
-        socket.EnableBroadcast = true;
-        socket.SendTo(AsciiText.GetBytes(answer), requester);
+        return answer;
     }
 
     private void OnRequest(string ip, string request)

@@ -35,7 +35,7 @@ public sealed partial class SupervisionConfigurationsRegistry
         }
     }
 
-    private static async Task<string?> ReadBoundedAsync(HttpContent content)
+    internal static async Task<string?> ReadBoundedAsync(HttpContent content)
     {
         if (content.Headers.ContentLength is long declared && declared > MaxResponseBytes) return null;
         await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);

@@ -150,9 +150,15 @@ public sealed partial class SupervisionConfigurationsRegistry : Component
             Log.Warning("Supervision configurations not loaded from " + LogText.Sanitize(url) + " : " + answer.Error);
             yield break;
         }
-        Log.Info("Supervision configurations : " + LogText.Sanitize(answer.Body, 4096));
+        TakeServiceAnswer(answer.Body);
+    }
+
+    /// <summary>The configuration service's answer body replaces the list's content.</summary>
+    internal void TakeServiceAnswer(string body)
+    {
+        Log.Info("Supervision configurations : " + LogText.Sanitize(body, 4096));
         SharedList()?.Clear();
-        var collection = ParseCollection(answer.Body, "the configuration service's answer");
+        var collection = ParseCollection(body, "the configuration service's answer");
         if (collection != null) LoadConfiguration(collection);
     }
 }

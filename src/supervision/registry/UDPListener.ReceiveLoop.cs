@@ -10,6 +10,18 @@ public sealed partial class UDPListener
     // Large enough for any UDP datagram, so none is ever cut by the receive.
     private const int ReceiveBufferSize = 65536;
 
+    /// <summary>One announcement from <paramref name="ip"/>: the device name goes to the main thread; the reply to send back is returned.</summary>
+    internal string TakeAnnouncement(ReadOnlySpan<byte> datagram, string ip)
+    {
+        var deviceName = AsciiText.GetString(datagram[..Math.Min(datagram.Length, MaxDeviceNameLength)]);
+        if (datagram.Length > MaxDeviceNameLength)
+            DebugLog($"UDPListener : announcement of {datagram.Length} bytes from {ip} cut to {MaxDeviceNameLength}");
+
+        var reply = m_SupervisorClientCommand.TryRemove(ip, out var waiting) ? waiting : SupervisionCommands.NoReply;
+        Loom.QueueOnMainThread(() => OnAnnouncement(ip, deviceName));
+        return reply;
+    }
+
     private void ReceiveLoop(int run, int listenPort)
     {
         var buffer = new byte[ReceiveBufferSize];
@@ -37,13 +49,7 @@ public sealed partial class UDPListener
                 EndPoint from = new IPEndPoint(IPAddress.Any, 0);
                 int received = socket.ReceiveFrom(buffer, ref from);
                 var source = (IPEndPoint)from;
-                var ip = source.Address.ToString();
-                var deviceName = AsciiText.GetString(buffer.AsSpan(0, Math.Min(received, MaxDeviceNameLength)));
-                if (received > MaxDeviceNameLength)
-                    DebugLog($"UDPListener : announcement of {received} bytes from {ip} cut to {MaxDeviceNameLength}");
-
-                var reply = m_SupervisorClientCommand.TryRemove(ip, out var waiting) ? waiting : SupervisionCommands.NoReply;
-                Loom.QueueOnMainThread(() => OnAnnouncement(ip, deviceName));
+                var reply = TakeAnnouncement(buffer.AsSpan(0, received), source.Address.ToString());
 
                 socket.EnableBroadcast = true;
                 socket.SendTo(AsciiText.GetBytes(reply), source);
