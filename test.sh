@@ -5,6 +5,20 @@ set -u
 cd "$(dirname "$0")"
 source scripts/setup.sh
 
+# Optional packages: installed as root when missing; where they cannot be had, the tests that need
+# them are skipped with the reason. ffmpeg sends the StereoPi receiver a stream of its own making.
+optional_pkgs="ffmpeg ${OPTIONAL_PKGS:-}"
+if [ "$(id -u)" = "0" ]; then
+  for p in $optional_pkgs; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" && continue
+    echo "setup: installing optional $p"
+    DEBIAN_FRONTEND=noninteractive apt-get install -y --no-install-recommends "$p" >>/tmp/orvane-apt.log 2>&1 \
+      || { apt-get update >/tmp/orvane-apt-update.log 2>&1
+           DEBIAN_FRONTEND=noninteractive apt-get install -y --no-install-recommends "$p" >>/tmp/orvane-apt.log 2>&1; } \
+      || echo "setup: optional $p not installed (see /tmp/orvane-apt.log); the tests that need it are skipped"
+  done
+fi
+
 echo "== build"
 dotnet build Orvane.slnx -c Debug -nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
 

@@ -25,7 +25,7 @@ internal static class FanInBench
         NetworkSettings.BroadcastAddress = IPAddress.Parse("127.255.255.255");
         Log.MinimumLevel = LogLevel.Error;
         var counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : [64, 255];
-        Console.WriteLine($"{"clients -> one receiver",-58} {"sent/s",9} {"delivered/s",12} {"loss",7}   ratio (delivered / plain delivered)");
+        Console.WriteLine($"{"clients -> one receiver",-62} {"sent/s",9} {"delivered/s",12} {"loss",7}   ratio (delivered / plain delivered)");
         foreach (int n in counts)
         {
             var plain = Plain(n, rate: 0);
@@ -40,7 +40,7 @@ internal static class FanInBench
     }
 
     private static void Print(string name, Result r, Result plain) =>
-        Console.WriteLine($"{name,-58} {r.SentPerSecond,9:F0} {r.DeliveredPerSecond,12:F0} {r.Loss,6:P1}   {r.DeliveredPerSecond / plain.DeliveredPerSecond,6:F2}");
+        Console.WriteLine($"{name,-62} {r.SentPerSecond,9:F0} {r.DeliveredPerSecond,12:F0} {r.Loss,6:P1}   {r.DeliveredPerSecond / plain.DeliveredPerSecond,6:F2}");
 
     private static Result Plain(int clients, double rate)
     {
@@ -92,7 +92,8 @@ internal static class FanInBench
         server.ShowLog = false;
         server.DebugStatus = false;
         long delivered = 0;
-        server.OnReceivedByteDataEvent.AddListener(_ => delivered++);
+        // As the console's supervision manager listens: taking the payload in place.
+        server.AddReceivedBytesListener(_ => delivered++);
 
         using var flood = new DatagramFlood(clients, clientPort, port, rate);
         var frame = TimeSpan.FromSeconds(1.0 / FrameRate);

@@ -86,7 +86,7 @@ public static class HarnessScene
     }
 
     /// <summary>One receiving node: a server-role network manager whose every chunk goes to the decoder below it.</summary>
-    private static SceneObject ServerNodeObject()
+    public static SceneObject ServerNodeObject()
     {
         var node = new SceneObject("ServerNode");
         var network = node.AddComponent<QvNetworkManager>();

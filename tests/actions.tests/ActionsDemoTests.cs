@@ -23,7 +23,9 @@ public class ActionsDemoTests : IDisposable
         var guest = ActionsPeer.Build(new ActionsDemoOptions { Name = "guest", Port = _port });
         // One process, one keyboard: the keys are the host window's.
         guest.Keys.Enabled = false;
-        Assert.True(_rig.PumpUntil(() => host.Client.isConnected && guest.Client.isConnected, 0.05f), "the peers did not connect");
+        // The server takes commands a moment after it accepts peers.
+        Assert.True(_rig.PumpUntil(() => host.Client.isConnected && guest.Client.isConnected && host.Server!.Server != null, 0.05f),
+            "the peers did not connect");
         return (host, guest);
     }
 

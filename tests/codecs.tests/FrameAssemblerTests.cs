@@ -213,4 +213,33 @@ public class FrameAssemblerTests
                 Assert.Equal(assembler.dataLength, assembler.dataByte.Length);
         }
     }
+
+    [Fact]
+    public void Overlapping_and_repeated_ranges_are_told_whole_only_when_every_byte_arrived()
+    {
+        var random = new Random(17);
+        var assembler = new FrameAssembler(Label);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            // Lengths around word boundaries of the tracking, and ranges that overlap, repeat and straddle them.
+            int length = random.Next(1, 400);
+            var arrived = new bool[length];
+            for (int n = 0; n < 12; n++)
+            {
+                int offset = random.Next(length);
+                int count = random.Next(1, Math.Min(140, length - offset) + 1);
+                var result = assembler.Add(Chunk(Label, frame, length, offset, count));
+                Array.Fill(arrived, true, offset, count);
+                int missing = arrived.Count(a => !a);
+
+                if (result == FrameChunkIntake.Completed)
+                {
+                    Assert.Equal(missing == 0, assembler.IsWhole);
+                    break;
+                }
+                Assert.Equal(FrameChunkIntake.Collected, result);
+                Assert.Equal(missing, assembler.MissingLength);
+            }
+        }
+    }
 }

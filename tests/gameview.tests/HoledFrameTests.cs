@@ -120,7 +120,7 @@ public class HoledFrameTests
         Assert.True(probe.Decoder.ReadyToGetFrame);
 
         // The lost chunk turning up late is one more count past L; the frame stays undecoded.
-        probe.Feed([chunks[lostAt]]);
+        probe.Feed([chunks[lost]]);
         Settle(rig, probe);
         Assert.Empty(probe.Received);
 

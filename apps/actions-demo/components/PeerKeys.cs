@@ -28,12 +28,19 @@ public sealed class PeerKeys : Component
 
     public readonly Queue<Key> m_ScriptedKeys = new();
 
-    /// <summary>Frames between two scripted keys, so every peer sees each command before the next.</summary>
-    public int m_ScriptedKeyFrames = 20;
+    /// <summary>Seconds between two scripted keys, so every peer sees each command before the next.</summary>
+    public float m_ScriptedKeySeconds = 0.4f;
+
+    /// <summary>
+    /// Seconds from the connection to the first scripted key: the server takes commands only a
+    /// moment after it accepts peers, and a command sent before is lost.
+    /// </summary>
+    public float m_FirstScriptedKeySeconds = 1.5f;
 
     private readonly Random _dice = new();
     private int _texts;
-    private int _framesToNextScripted;
+    private float _connectedSeconds;
+    private float _nextScriptedAt;
 
     protected override void OnTick()
     {
@@ -41,9 +48,16 @@ public sealed class PeerKeys : Component
             if (Input.GetKeyDown(key)) Press(key);
         if (Input.GetKeyDown(Key.Escape)) Application.Quit();
 
-        if (m_ScriptedKeys.Count == 0 || m_Client == null || !m_Client.isConnected) return;
-        if (_framesToNextScripted-- > 0) return;
-        _framesToNextScripted = m_ScriptedKeyFrames;
+        if (m_ScriptedKeys.Count == 0) return;
+        if (m_Client == null || !m_Client.isConnected)
+        {
+            _connectedSeconds = 0f;
+            _nextScriptedAt = m_FirstScriptedKeySeconds;
+            return;
+        }
+        _connectedSeconds += Engine.Time.DeltaTime;
+        if (_connectedSeconds < _nextScriptedAt) return;
+        _nextScriptedAt = _connectedSeconds + m_ScriptedKeySeconds;
         Press(m_ScriptedKeys.Dequeue());
     }
 

@@ -93,6 +93,12 @@ public sealed class FrameAssembler
         _pool.Return(buffer);
     }
 
+    /// <summary>
+    /// A buffer of at least <paramref name="length"/> bytes for something made from a completed frame (its gunzipped
+    /// JPEG): from the pool, to be given back through <see cref="ReturnBuffer"/>, or a new array without one.
+    /// </summary>
+    public byte[] RentBuffer(int length) => _pool?.Rent(length) ?? new byte[length];
+
     /// <summary>Why the last <see cref="FrameChunkIntake.Dropped"/> chunk was dropped, for the owner's log line.</summary>
     public string DropReason { get; private set; } = string.Empty;
 

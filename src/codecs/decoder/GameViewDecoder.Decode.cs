@@ -13,6 +13,8 @@ public partial class GameViewDecoder
     // An asynchronous result shorter than this is the empty result of a failed decode, or too small to show.
     private const int MinimumPixelBytes = 9;
 
+    private Func<int, byte[]>? _rentBuffer;
+
     /// <summary>One completed frame: waits out the delay, decodes, restores brightness, publishes.</summary>
     /// <remarks>
     /// The frame buffer goes back to the pool as soon as nothing reads it: after the gunzip, or once the JPEG is
@@ -27,7 +29,8 @@ public partial class GameViewDecoder
         ArraySegment<byte> jpeg = payload;
         if (gzip)
         {
-            bool unzipped = GZip.TryDecompress(payload, out var unzippedJpeg);
+            // Into a pooled buffer too: it goes back with the JPEG once that is decoded.
+            bool unzipped = GZip.TryDecompress(payload, _rentBuffer ??= assembler.RentBuffer, out var unzippedJpeg);
             ReleasePayload(payload);
             if (!unzipped)
             {

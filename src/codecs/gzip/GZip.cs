@@ -60,9 +60,23 @@ public static class GZip
     /// Decompresses one whole gzip stream. Fails on a corrupt, truncated or trailing-garbage stream, and on one
     /// that would decompress to more than <paramref name="maxLength"/> bytes (nothing that large is allocated).
     /// </summary>
-    public static unsafe bool TryDecompress(ReadOnlySpan<byte> gzip, out byte[] data, int maxLength = DefaultMaxDecompressedLength)
+    public static bool TryDecompress(ReadOnlySpan<byte> gzip, out byte[] data, int maxLength = DefaultMaxDecompressedLength)
     {
         data = [];
+        if (!TryDecompress(gzip, static length => new byte[length], out var segment, maxLength))
+            return false;
+        data = segment.Array!;
+        return true;
+    }
+
+    /// <summary>
+    /// The same, into a buffer of the caller's: <paramref name="allocate"/> is asked once for an array of at least the
+    /// announced length (a pooled one may be longer); the data is the start of it.
+    /// </summary>
+    public static unsafe bool TryDecompress(ReadOnlySpan<byte> gzip, Func<int, byte[]> allocate, out ArraySegment<byte> data,
+        int maxLength = DefaultMaxDecompressedLength)
+    {
+        data = default;
         lastError = null;
         if (gzip.Length < MinStreamLength)
             return Fail($"gzip stream of {gzip.Length} bytes is too short");
@@ -78,26 +92,29 @@ public static class GZip
 
         try
         {
-            var output = new byte[announced];
+            int length = (int)announced;
+            var output = allocate(length);
+            if (output.Length < length)
+                return Fail($"gzip output buffer of {output.Length} bytes is shorter than the {announced} bytes announced");
             int total = 0;
             fixed (byte* source = gzip)
             {
                 using var input = new UnmanagedMemoryStream(source, gzip.Length);
                 using var stream = new GZipStream(input, CompressionMode.Decompress);
-                while (total < output.Length)
+                while (total < length)
                 {
-                    int read = stream.Read(output, total, Math.Min(StreamBufferSize, output.Length - total));
+                    int read = stream.Read(output, total, Math.Min(StreamBufferSize, length - total));
                     if (read == 0)
                         break;
                     total += read;
                 }
-                if (total != output.Length)
+                if (total != length)
                     return Fail($"gzip stream truncated or corrupt: {total} of {announced} bytes");
                 Span<byte> probe = stackalloc byte[1];
                 if (stream.Read(probe) != 0)
                     return Fail($"gzip stream truncated or corrupt: more than the {announced} bytes announced");
             }
-            data = output;
+            data = new ArraySegment<byte>(output, 0, length);
             return true;
         }
         catch (Exception e)
