@@ -24,8 +24,10 @@ build() { # $1: output folder of the instrumented copy
     dotnet build "$project" -c Release -nologo -v quiet -clp:ErrorsOnly >"$work_root/build.log" 2>&1 \
       || { echo "fuzz: build failed, see $work_root/build.log"; tail -20 "$work_root/build.log"; exit 1; }
     dotnet tool restore >/dev/null || { echo "fuzz: dotnet tool restore failed"; exit 1; }
-    rm -rf "$1"; mkdir -p "$1"
+    rm -rf "$1" "$1-plain"; mkdir -p "$1" "$1-plain"
     cp -r tests/fuzz/bin/Release/net10.0/. "$1/"
+    # Instrumented code faults outside afl-fuzz (no coverage map): replays use a plain copy.
+    cp -r tests/fuzz/bin/Release/net10.0/. "$1-plain/"
     for a in "${instrumented[@]}"; do
       dotnet tool run sharpfuzz "$1/$a.dll" >"$1/instrument-$a.log" 2>&1 \
         || { echo "fuzz: instrumenting $a.dll failed"; cat "$1/instrument-$a.log"; exit 1; }
@@ -35,7 +37,7 @@ build() { # $1: output folder of the instrumented copy
 
 if [ "${1:-}" = "--list" ]; then
   build "$work_root/list-bin" || exit 1
-  dotnet "$work_root/list-bin/Fuzz.dll" --list
+  dotnet "$work_root/list-bin-plain/Fuzz.dll" --list
   exit $?
 fi
 
@@ -98,7 +100,7 @@ for kind in crashes hangs; do
   echo "== $kind in $dir"
   if [ "$kind" = crashes ]; then
     # The replay says what each input broke.
-    dotnet "$work/bin/Fuzz.dll" "$target" --replay "$dir" 2>&1 | grep -v '^\s*$' | head -60
+    dotnet "$work/bin-plain/Fuzz.dll" "$target" --replay "$dir" 2>&1 | grep -v '^\s*$' | head -60
   else
     ls "$dir" | grep -v README | head -20
   fi

@@ -15,6 +15,7 @@ var benchmarks = new Dictionary<string, (string Description, Action<string[]> Ru
     ["latency-device"] = ("(started by latency) the stamped device in a process of its own: SERVER-PORT CLIENT-PORT SERVICE-PORT HOST", LatencyDevice.Run),
     ["capture"] = ("capture plus readback per frame of both encoders in the window host, against a bare render-and-read loop", CaptureBench.Run),
     ["device-frame"] = ("main-thread time per device frame at each profile, window and windowless, against the scene without a stream (filter: profile names)", DeviceFrameBench.Run),
+    ["harness"] = ("simulated streams one harness client process sustains at 320x180 10 frames/s, and how many the receiving side decodes (--max N)", HarnessBench.Run),
     ["stream"] = ("frames per second a windowless device delivers to a viewer's decoder on loopback, against its configured rate", StreamRateBench.Run),
 };
 

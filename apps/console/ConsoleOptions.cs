@@ -37,6 +37,9 @@ internal sealed class ConsoleOptions
     /// <summary>A file (or FIFO) of orders to carry out as they are read; null: none. For tests.</summary>
     public string? Script;
 
+    /// <summary>A file that gets one line per frame taken and picture shown, for fault tests; null: none.</summary>
+    public string? FrameLog;
+
     public int Width = 1280;
     public int Height = 720;
 
@@ -60,6 +63,7 @@ internal sealed class ConsoleOptions
             .Value("names-file", "ORVANE_NAMES_FILE", null, "custom device names file (default: CustomDeviceNames.txt in the user data folder)")
             .Value("auto-quality", "ORVANE_AUTO_QUALITY", "on", "ask for MEDIUM quality in full screen and ULTRA_LOW after it: on or off")
             .Value("script", "ORVANE_SCRIPT", null, "for tests: carry out the orders of this file or FIFO as they are read (orders above)")
+            .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame a tile takes (with its digest) and per picture shown")
             .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels")
             .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels");
 
@@ -89,6 +93,7 @@ internal sealed class ConsoleOptions
             Screenshot = NullIfEmpty(line.Get("screenshot")),
             NamesFile = NullIfEmpty(line.Get("names-file")),
             Script = NullIfEmpty(line.Get("script")),
+            FrameLog = NullIfEmpty(line.Get("frame-log")),
         };
         if (o.Product.Length == 0)
         {

@@ -114,6 +114,12 @@ internal static class ConsoleScene
         manager.m_SelectedStreamClients = assets.Selected;
         manager.m_ConnectedStreamClients = assets.Connected;
         networkObject.AddComponent<StreamPictureLog>().Manager = manager;
+        if (options.FrameLog != null)
+        {
+            var frameLog = networkObject.AddComponent<FrameArrivalLog>();
+            frameLog.Manager = manager;
+            frameLog.Path = options.FrameLog;
+        }
 
         var bar = UiKit.TopStrip("OrderBar", canvasObject, BarHeight);
         bar.AddComponent<Panel>().Color = UiKit.Bar;

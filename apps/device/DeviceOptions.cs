@@ -27,6 +27,9 @@ public sealed record DeviceOptions
     /// <summary>With <see cref="Frames"/>: a PNG of the last frame's screen.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>A file that gets one line per frame handed to the network, for fault tests; null: none.</summary>
+    public string? FrameLog { get; init; }
+
     /// <summary>
     /// Seconds without a held key, mouse button or finger before the windowed device sleeps; 0 never. A windowless
     /// device gets no input at all, so it never sleeps whatever this says: asleep, it would stream a still picture for ever.
@@ -34,6 +37,21 @@ public sealed record DeviceOptions
     public float SleepAfter { get; init; } = DefaultSleepAfter;
 
     public const float DefaultSleepAfter = 5f;
+
+    /// <summary>Also stream what the scene sounds like, under <see cref="MediaLabels.Audio"/>.</summary>
+    public bool StreamAudio { get; init; }
+
+    /// <summary>Also stream the first microphone, under <see cref="MediaLabels.Microphone"/>.</summary>
+    public bool StreamMic { get; init; }
+
+    /// <summary>Index of the camera device to stream under <see cref="MediaLabels.Webcam"/>; none streams no camera.</summary>
+    public int? StreamWebcam { get; init; }
+
+    /// <summary>Also stream the main camera's view as a point cloud, under <see cref="MediaLabels.PointCloud"/>.</summary>
+    public bool StreamPointCloud { get; init; }
+
+    /// <summary>A file sent once, under <see cref="MediaLabels.File"/>, when the console's server is found.</summary>
+    public string? SendFile { get; init; }
 
     /// <summary>The keys and mouse gestures of the window, for --help.</summary>
     public static IReadOnlyList<string> KeyHelpLines { get; } = new[]
@@ -58,8 +76,15 @@ public sealed record DeviceOptions
             .Value("broker-port", "ORVANE_BROKER_PORT", SupervisionPorts.Broker.ToString(), "UDP port of the console's broker asked for the label (0: do not ask)")
             .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop")
             .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
+            .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame sent (with its digest)")
             .Value("sleep-after", "ORVANE_SLEEP_AFTER", DefaultSleepAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)");
+                "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)")
+            .Flag("stream-audio", "ORVANE_STREAM_AUDIO", $"also stream the scene's sound (a soft chime) under label + {MediaLabels.AudioOffset}")
+            .Flag("stream-mic", "ORVANE_STREAM_MIC", $"also stream the first microphone (OpenAL capture) under label + {MediaLabels.MicrophoneOffset}")
+            .FlagWithOptionalValue("stream-webcam", "ORVANE_STREAM_WEBCAM", "0",
+                $"also stream camera device N (0: the built-in test pattern, always listed) under label + {MediaLabels.WebcamOffset}")
+            .Flag("stream-pointcloud", "ORVANE_STREAM_POINTCLOUD", $"also stream the main camera's view with its depth as a point cloud under label + {MediaLabels.PointCloudOffset}")
+            .Value("send-file", "ORVANE_SEND_FILE", null, $"send this file once, when the console's server is found, under label + {MediaLabels.FileOffset}");
 
     public static string HelpText =>
         Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine
@@ -88,6 +113,7 @@ public sealed record DeviceOptions
             Product = line.Get("product") ?? "OrvaneDevice",
             Quality = line.Get("quality"),
             Screenshot = line.Get("screenshot"),
+            FrameLog = string.IsNullOrEmpty(line.Get("frame-log")) ? null : line.Get("frame-log"),
         };
         if (!TryInt(line, "server-port", 1, 65535, out var serverPort, ref error)
             || !TryInt(line, "client-port", 1, 65535, out var clientPort, ref error)
@@ -107,6 +133,19 @@ public sealed record DeviceOptions
             error = "--product needs a name";
             return null;
         }
+        int? webcam = null;
+        if (line.Has("stream-webcam"))
+        {
+            if (!TryInt(line, "stream-webcam", 0, 255, out var device, ref error))
+                return null;
+            webcam = device;
+        }
+        var sendFile = line.Get("send-file");
+        if (sendFile != null && !File.Exists(sendFile))
+        {
+            error = $"--send-file: there is no file \"{sendFile}\"";
+            return null;
+        }
         return options with
         {
             ServerPort = serverPort,
@@ -116,6 +155,11 @@ public sealed record DeviceOptions
             BrokerPort = brokerPort,
             FrameRate = frameRate,
             SleepAfter = sleepAfter,
+            StreamAudio = line.Has("stream-audio"),
+            StreamMic = line.Has("stream-mic"),
+            StreamWebcam = webcam,
+            StreamPointCloud = line.Has("stream-pointcloud"),
+            SendFile = sendFile,
         };
     }
 

@@ -68,6 +68,13 @@ public sealed class DeviceScene
         encoder.label = options.Label;
         // Road of a frame: every chunk becomes one data datagram to the console.
         encoder.OnDataByteReadyEvent.AddListener(manager.SendToServer);
+        if (options.FrameLog != null)
+        {
+            var frameLog = Child(root, "FrameLog").AddComponent<SentFrameLog>();
+            frameLog.Manager = manager;
+            frameLog.Path = options.FrameLog;
+            encoder.OnDataByteReadyEvent.AddListener(frameLog.OnChunk);
+        }
 
         var commandsObject = Child(root, "Commands");
         var commands = commandsObject.AddComponent<QelvoCommandHandler>();

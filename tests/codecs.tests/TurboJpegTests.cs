@@ -142,6 +142,7 @@ public class TurboJpegTests
     [InlineData(60000, 60000)]
     [InlineData(16385, 8)]
     [InlineData(16000, 16000)]
+    [InlineData(4096, 4096)] // within the size limit, but far more pixels than a small JPEG's bytes can hold
     public void Forged_huge_header_is_refused_before_allocating(int width, int height)
     {
         var jpeg = WithSize(Compress(TestPictures.Make(16, 16, 3), 16, 16, TjPixelFormat.TJPF_RGB), width, height);
@@ -153,6 +154,24 @@ public class TurboJpegTests
         Assert.Empty(pixels);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore < 1_000_000);
         Assert.NotEmpty(TurboJpeg.LastError);
+    }
+
+    // Found by fuzzing the frame decoder: a packet of a few hundred bytes whose header claims
+    // thousands of pixels each way made the receiver allocate the whole picture before failing.
+    [Theory]
+    [InlineData(40, 30, true)]
+    [InlineData(1024, 1024, false)]
+    [InlineData(16384, 1, true)]
+    [InlineData(16384, 64, false)]
+    public void The_header_is_believed_only_for_as_many_pixels_as_the_bytes_can_hold(int width, int height, bool believed)
+    {
+        var jpeg = WithSize(Compress(TestPictures.Make(16, 16, 3), 16, 16, TjPixelFormat.TJPF_RGB), width, height);
+        Assert.True(jpeg.Length * (long)TurboJpeg.MaxPixelsPerByte < 1024L * 1024, "the fixture must be a small JPEG");
+
+        Assert.Equal(believed, TurboJpeg.TryDecompressHeader(jpeg, out int w, out int h, out _));
+
+        Assert.Equal(believed ? (width, height) : (0, 0), (w, h));
+        if (!believed) Assert.Contains("cannot hold", TurboJpeg.LastError);
     }
 
     [Fact]

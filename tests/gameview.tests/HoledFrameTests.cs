@@ -98,6 +98,8 @@ public class HoledFrameTests
     {
         using var rig = new StreamRig();
         var probe = Decoder(rig, route);
+        var taken = new List<(int Id, ulong Digest)>();
+        probe.Decoder.OnFrameTaken += (id, payload) => taken.Add((id, FrameDigest.Of(payload)));
         var jpeg = BusyJpeg();
         var chunks = Wire.Chunks(jpeg, Label, 5, chunkSize: ChunkSize);
         Assert.True(jpeg.Length % ChunkSize != 0);
@@ -118,6 +120,7 @@ public class HoledFrameTests
         Assert.Equal(jpeg.Length, probe.Decoder.receivedLength);
         Assert.True(rig.Logged($"{ChunkSize} bytes never received: not decoded", LogLevel.Warning));
         Assert.True(probe.Decoder.ReadyToGetFrame);
+        Assert.Equal(1, probe.Decoder.FramesWithHoles);
 
         // The lost chunk turning up late is one more count past L; the frame stays undecoded.
         probe.Feed([chunks[lost]]);
@@ -125,8 +128,10 @@ public class HoledFrameTests
         Assert.Empty(probe.Received);
 
         // The next whole frame decodes as sent, in the buffer the holed frame gave back.
-        probe.Feed(Wire.Chunks(TestJpeg.TopAndBottom(96, 64, (250, 0, 0), (0, 0, 250)), Label, 6, chunkSize: ChunkSize));
+        var next = TestJpeg.TopAndBottom(96, 64, (250, 0, 0), (0, 0, 250));
+        probe.Feed(Wire.Chunks(next, Label, 6, chunkSize: ChunkSize));
         Settle(rig, probe);
+        Assert.Equal([(6, FrameDigest.Of(next))], taken);
         var picture = Assert.Single(probe.Received);
         Assert.Equal((96, 64), (picture.Width, picture.Height));
         Pixels.AssertNear(Pixels.Mean(picture.Copy, fromRow: 40), (250, 0, 0), 10);

@@ -35,6 +35,7 @@ public partial class GameViewDecoder
             // A duplicated chunk made up for a lost one in the count: decoded, the hole would show as a corrupted picture.
             problemLog.Warning($"GameViewDecoder {label}: frame {assembler.dataID} reached its length of {assembler.dataLength} bytes "
                 + $"with {assembler.MissingLength} bytes never received: not decoded");
+            FramesWithHoles++;
             assembler.ReturnBuffer(assembler.dataByte);
             return;
         }
@@ -44,6 +45,7 @@ public partial class GameViewDecoder
             assembler.ReturnBuffer(assembler.dataByte);
             return;
         }
+        RaiseFrameTaken(assembler.dataID, assembler.Frame);
         // The flags travel with the frame: a later frame's chunks must not change how this one is decoded after its delay.
         StartDecode(assembler.Frame, assembler.GZipMode, assembler.ColorReductionLevel);
     }
@@ -61,6 +63,20 @@ public partial class GameViewDecoder
         }
         if (IsActiveAndEnabled)
             StartRoutine(DecodeCOR(payload, gzip, colorReductionLevel));
+    }
+
+    private void RaiseFrameTaken(int frameId, ArraySegment<byte> payload)
+    {
+        if (OnFrameTaken == null)
+            return;
+        try
+        {
+            OnFrameTaken(frameId, payload);
+        }
+        catch (Exception e)
+        {
+            problemLog.Error($"GameViewDecoder {label}: a frame listener failed: {e.Message}");
+        }
     }
 
     /// <summary>Gives a decoded (or dropped) frame's buffer back for the frames to come.</summary>

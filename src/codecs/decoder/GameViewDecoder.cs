@@ -34,6 +34,15 @@ public partial class GameViewDecoder : Component
     public RawImage? TestImg;
     public TextureEvent OnReceivedTexture = new();
 
+    /// <summary>
+    /// Raised with the frame id and payload of every chunked frame handed to decoding, before its delay. The array is
+    /// reused once the call returns: a listener copies what it keeps. For tools that check what arrives.
+    /// </summary>
+    public event Action<int, ArraySegment<byte>>? OnFrameTaken;
+
+    /// <summary>Frames whose count reached their length with a part never received; none of them is decoded.</summary>
+    public int FramesWithHoles { get; private set; }
+
     // ---- run-time state ----
 
     /// <summary>No decode is between its start and its end; while clear, completed frames are not decoded.</summary>

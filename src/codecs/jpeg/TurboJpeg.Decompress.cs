@@ -95,6 +95,13 @@ public static partial class TurboJpeg
             height = 0;
             return Fail(text);
         }
+        if ((long)width * height > (long)jpeg.Length * MaxPixelsPerByte)
+        {
+            string text = $"JPEG of {jpeg.Length} bytes cannot hold the {width}x{height} pixels its header claims";
+            width = 0;
+            height = 0;
+            return Fail(text);
+        }
         return true;
     }
 

@@ -17,6 +17,13 @@ public static partial class TurboJpeg
     /// <summary>Largest width or height accepted either way; protects memory against forged headers.</summary>
     public const int MaxDimension = 16384;
 
+    /// <summary>
+    /// Every 8 x 8 block of a JPEG costs a few bits at least, so a byte never stands for more than a
+    /// few hundred pixels. A header that claims far more is forged, and believing it would allocate
+    /// the whole picture (up to 16384 x 16384) for a packet of a few hundred bytes.
+    /// </summary>
+    public const int MaxPixelsPerByte = 1024;
+
     /// <summary>Largest decoded picture in bytes (width × height × bytes per pixel).</summary>
     public const long MaxDecodedBytes = 256L * 1024 * 1024;
 

@@ -78,16 +78,21 @@ public static class Microphone
         var r = Find(deviceName);
         if (r == null) return 0;
         int length = r.Clip.LengthSamples, channels = r.Clip.Channels;
-        while (true)
+        // A device that delivers faster than it is read (an unpaced one) would keep this loop going for ever. Less than
+        // one clip length is taken per call, so that the position always moves when something arrived.
+        int most = Math.Max(1, length - 1);
+        for (int taken = 0; taken < most;)
         {
-            int n = r.Source.Read(r.Scratch);
+            int want = Math.Min(r.Scratch.Length, (most - taken) * channels);
+            int n = r.Source.Read(r.Scratch.AsSpan(0, want));
             if (n <= 0) break;
             int frames = n / channels;
             if (!r.Loop) frames = Math.Min(frames, length - r.Position);
             if (frames <= 0) break;
             r.Clip.SetData(r.Scratch.AsSpan(0, frames * channels), r.Position);
             r.Position = (r.Position + frames) % length;
-            if (n < r.Scratch.Length) break;
+            taken += frames;
+            if (n < want) break;
         }
         return r.Position;
     }

@@ -11,6 +11,10 @@ internal static class ImageFiles
     // Guards the memory a hostile file could make us allocate.
     private const long MaxPixels = 16384L * 16384L;
 
+    // Every 8 x 8 block of a JPEG costs a few bits at least, so a byte never stands for more than a
+    // few hundred pixels; a header claiming far more is forged, and would allocate the whole picture.
+    private const long MaxJpegPixelsPerByte = 1024;
+
     public static byte[] EncodeJpeg(Texture2D tex, int quality)
     {
         var (pixels, comps) = TopDownForWriting(tex);
@@ -32,11 +36,12 @@ internal static class ImageFiles
         try
         {
             if (fileBytes == null || fileBytes.Length < 8) return false;
-            var info = ImageInfo.FromStream(new MemoryStream(fileBytes));
+            var info = ImageInfo.FromStream(new BoundedReadStream(fileBytes));
             if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 ||
                 (long)info.Value.Width * info.Value.Height > MaxPixels) return false;
+            if (IsJpeg(fileBytes) && (long)info.Value.Width * info.Value.Height > fileBytes.Length * MaxJpegPixelsPerByte) return false;
             bool alpha = info.Value.ColorComponents is ReadComponents.RedGreenBlueAlpha or ReadComponents.GreyAlpha;
-            var result = ImageResult.FromMemory(fileBytes, alpha ? ReadComponents.RedGreenBlueAlpha : ReadComponents.RedGreenBlue);
+            var result = ImageResult.FromStream(new BoundedReadStream(fileBytes), alpha ? ReadComponents.RedGreenBlueAlpha : ReadComponents.RedGreenBlue);
             int bpp = alpha ? 4 : 3;
             var flipped = FlipRows(result.Data, result.Width, result.Height, bpp);
             tex.Adopt(result.Width, result.Height, alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24, flipped);
@@ -47,6 +52,8 @@ internal static class ImageFiles
             return false;
         }
     }
+
+    private static bool IsJpeg(byte[] file) => file.Length >= 2 && file[0] == 0xFF && file[1] == 0xD8;
 
     private static (byte[], WriteComponents) TopDownForWriting(Texture2D tex)
     {

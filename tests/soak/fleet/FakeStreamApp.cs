@@ -43,6 +43,9 @@ internal sealed class FakeStreamApp : IDisposable
 
     public int KillsObeyed { get; private set; }
 
+    /// <summary>True once the application has quit by itself (a "KILL").</summary>
+    public bool Ended => !_thread.IsAlive;
+
     public void Dispose()
     {
         _stopping.Set();
