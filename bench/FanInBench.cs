@@ -24,8 +24,6 @@ internal static class FanInBench
     {
         NetworkSettings.BroadcastAddress = IPAddress.Parse("127.255.255.255");
         Log.MinimumLevel = LogLevel.Error;
-        long exceptions = 0;
-        AppDomain.CurrentDomain.FirstChanceException += (_, e) => { if (Interlocked.Increment(ref exceptions) < 3) Console.WriteLine(e.Exception); };
         var counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : [64, 255];
         Console.WriteLine($"{"clients -> one receiver",-62} {"sent/s",9} {"delivered/s",12} {"loss",7}   ratio (delivered / plain delivered)");
         foreach (int n in counts)
@@ -37,7 +35,6 @@ internal static class FanInBench
             var paced = Transport(n, rate: below);
             Print($"{n} clients, server endpoint, offered {below:F0}/s (0.8 of plain)", paced, plain);
         }
-        Console.WriteLine($"exceptions: {exceptions}");
         Console.WriteLine($"datagrams of {DatagramFlood.DatagramLength} bytes (kind, send type Server, one full chunk) from 127.0.0.x, four sender threads;");
         Console.WriteLine("delivered: reached the receiver's count (plain) or the manager's byte event (server endpoint).");
     }

@@ -41,8 +41,9 @@ internal static class HarnessBench
 
         public bool ClientKeepsUp => SentMin >= Reference * RateShare;
 
-        // Frames that arrive whole are all decoded; UDP loss on a saturated loopback shows as arrived but not decoded too.
-        public bool ReceiverKeepsUp => DecodedMean >= ArrivedMean * RateShare && DecodedMin > 0;
+        // Measured against what the client sent, not what arrived: arrivals are counted on the receiving main thread,
+        // which a saturated receiver slows down together with its decoding.
+        public bool ReceiverKeepsUp => DecodedMean >= SentMean * RateShare && DecodedMin > 0;
     }
 
     public static void Run(string[] args)
@@ -106,12 +107,26 @@ internal static class HarnessBench
         Console.WriteLine("sent/s: frames per second each stream's encoder handed to its network manager (mean, and the slowest stream);");
         Console.WriteLine("arrived/s: frames whose first chunk reached a receiving node; decoded/s: pictures its decoder published;");
         Console.WriteLine($"client: ok while every stream sends at least {RateShare:P0} of what one stream alone sends ({reference ?? 0:F1}/s of the {StreamFps:F0}/s asked for);");
-        Console.WriteLine($"receiver: ok while it decodes at least {RateShare:P0} of what arrives.");
+        Console.WriteLine($"receiver: ok while it decodes at least {RateShare:P0} of what the client sent.");
         Console.WriteLine($"one harness client process sustains {(clientBest?.Streams ?? 0)} streams at {reference ?? 0:F1} frames/s" +
                           $"{(clientFailed ? "" : " (the largest step tried)")}; " +
                           $"the receiving side decodes every frame of {(receiverBest?.Streams ?? 0)} streams " +
                           $"({(receiverBest == null ? 0 : receiverBest.DecodedMean * receiverBest.Streams):F0} pictures/s in all){(receiverFailed ? "" : " (the largest step tried)")}; " +
-                          $"machine cores: {Environment.ProcessorCount}");
+                          $"machine cores: {Environment.ProcessorCount}{LoadAverage()}");
+    }
+
+    /// <summary>The machine's load when the run ended, where the system tells it: other work shares the cores.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/loadavg").Split(' ');
+            return fields.Length >= 3 ? $", load average {fields[0]} {fields[1]} {fields[2]}" : string.Empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return string.Empty;
+        }
     }
 
     private static Step MeasureStep(int n)

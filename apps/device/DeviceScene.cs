@@ -38,6 +38,9 @@ public sealed class DeviceScene
 
     public SceneObject? SleepPanel { get; init; }
 
+    /// <summary>The streams beside the view that the options asked for.</summary>
+    public required DeviceMedia Media { get; init; }
+
     public const string AsleepLine = "OrvaneDevice: asleep, no input for ";
     public const string AwakeLine = "OrvaneDevice: awake again";
 
@@ -114,6 +117,8 @@ public sealed class DeviceScene
             budget.m_ScreenshotPath = options.Screenshot;
         }
 
+        var media = DeviceMedia.Build(root, options, manager, mainCamera, broker);
+
         BuildStatusCorner(root, manager, encoder, commands);
         var (energy, sleepPanel) = BuildEnergySaving(root, options, shapes);
         var (touches, touchMarkers) = BuildTouchMarkers(root);
@@ -138,6 +143,7 @@ public sealed class DeviceScene
             TouchMarkers = touchMarkers,
             Energy = energy,
             SleepPanel = sleepPanel,
+            Media = media,
         };
     }
 

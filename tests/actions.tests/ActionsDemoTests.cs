@@ -126,6 +126,43 @@ public class ActionsDemoTests : IDisposable
         Assert.Equal(new string('x', SharedCube.MaxCaptionLength), peer.Cube.Caption);
     }
 
+    [Fact]
+    public void Seeded_random_commands_leave_the_cube_in_sight_and_whole()
+    {
+        var peer = ActionsPeer.Build(new ActionsDemoOptions { Name = "p", Port = _port });
+        _rig.Frames(1);
+        var dice = new Random(20240611);
+        string[] methods = ["Action_SetPosition", "Action_SetColor", "Action_SetText", "Action_SetColorRed", "Action_SetInt", "", "Nope"];
+        string[] tags = [",(Vector3)", ",(string)", ",(float)", ",(int)", ",", ""];
+        string Number() => dice.Next(6) switch
+        {
+            0 => "NaN",
+            1 => "-Infinity",
+            2 => "1e39",
+            3 => dice.Next().ToString(CultureInfo.InvariantCulture),
+            _ => ((dice.NextDouble() - 0.5) * 1e4).ToString(CultureInfo.InvariantCulture),
+        };
+        for (int i = 0; i < 2000; i++)
+        {
+            var junk = new string(Enumerable.Range(0, dice.Next(0, 200)).Select(_ => (char)dice.Next(1, 0x3000)).ToArray());
+            var value = dice.Next(3) switch
+            {
+                0 => string.Join(":", Number(), Number(), Number()),
+                1 => junk,
+                _ => Number() + ":" + junk,
+            };
+            peer.Demo.Action_ProcessRpcMessage(NetworkActionServer.CommandPrefix + methods[dice.Next(methods.Length)] + tags[dice.Next(tags.Length)] + value);
+        }
+        _rig.Frames(1);
+
+        var bounds = peer.Cube.m_Bounds;
+        var at = peer.Cube.Position;
+        Assert.True(Math.Abs(at.X) <= bounds.X && Math.Abs(at.Y) <= bounds.Y && Math.Abs(at.Z) <= bounds.Z, $"the cube went to {at}");
+        var c = peer.Cube.CurrentColor;
+        Assert.All(new[] { c.R, c.G, c.B }, v => Assert.InRange(v, 0f, 1f));
+        Assert.InRange(peer.Cube.Caption.Length, 0, SharedCube.MaxCaptionLength);
+    }
+
     [Theory]
     [InlineData("--press R,right,7,SPACE", "R Right Alpha7 Space")]
     [InlineData("--press T --server --name Alice --port 5000", "T; server; Alice; 5000")]

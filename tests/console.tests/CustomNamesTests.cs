@@ -47,7 +47,7 @@ public class CustomNamesTests
     }
 
     [Fact]
-    public void A_name_with_a_colon_is_stored_whole_but_comes_back_cut_after_a_restart()
+    public void A_name_with_a_colon_is_stored_whole_and_comes_back_whole_after_a_restart()
     {
         var folder = NewFolder();
         try
@@ -62,14 +62,14 @@ public class CustomNamesTests
                 console.StreamTileOf("127.0.0.52").UpdateDeviceName("Lobby");
 
                 Assert.Equal("Room 12: window", console.StreamTileOf("127.0.0.51").m_DeviceIPLabel!.Value);
-                Assert.Equal("tablet-1:Room 12: window" + Environment.NewLine + "tablet-2:Lobby" + Environment.NewLine, File.ReadAllText(path));
+                Assert.Equal("tablet-1:Room 12%3A window" + Environment.NewLine + "tablet-2:Lobby" + Environment.NewLine, File.ReadAllText(path));
             }
 
             using (var console = new ConsoleFixture(namesFile: path))
             {
                 console.Register("127.0.0.61", "tablet-1");
                 console.Rig.Frames(2);
-                Assert.Equal("Room 12", console.StreamTileOf("127.0.0.61").m_DeviceIPLabel!.Value);
+                Assert.Equal("Room 12: window", console.StreamTileOf("127.0.0.61").m_DeviceIPLabel!.Value);
                 Assert.Equal("Lobby", SupervisionManager.m_DeviceCustomNames["tablet-2"]);
             }
         }
@@ -135,8 +135,9 @@ public class CustomNamesTests
     }
 
     [Fact]
-    public void A_device_name_holding_a_line_break_cannot_forge_entries_in_the_file()
+    public void A_device_name_holding_a_line_break_cannot_forge_entries_in_the_file_and_keeps_its_custom_name()
     {
+        string? file = null;
         StartOver(null, console =>
         {
             console.Register("127.0.0.51", "evil\nvictim:Owned");
@@ -144,8 +145,49 @@ public class CustomNamesTests
             console.Rig.Frames(2);
             console.StreamTileOf("127.0.0.51").UpdateDeviceName("x");
             console.StreamTileOf("127.0.0.52").UpdateDeviceName("Lobby");
+            file = console.Options.NamesFile!;
 
-            Assert.Equal("tablet-2:Lobby" + Environment.NewLine, File.ReadAllText(console.Options.NamesFile!));
+            Assert.Equal("evil%0Avictim%3AOwned:x" + Environment.NewLine + "tablet-2:Lobby" + Environment.NewLine, File.ReadAllText(file));
         });
+
+        var names = StartOver(Encoding.UTF8.GetBytes("evil%0Avictim%3AOwned:x\ntablet-2:Lobby\n"));
+        Assert.Equal(["evil\nvictim:Owned=x", "tablet-2=Lobby"], names.Select(n => n.Key + "=" + n.Value).Order());
+    }
+
+    // Announced names come from the network (ASCII, any byte below 128); custom names from the operator (any text).
+    public static TheoryData<string, string> HostileNames => new()
+    {
+        { "a:b:c", "Room 12: window" },
+        { "line\nbreak\r\nand\rreturn", "two\nlines" },
+        { "100%", "%3A stays literal %25 too" },
+        { "tab\tand\u0000nul", "x\u2028y\u2029z\u0085" },
+        { "", ":" },
+        { "%", "" },
+        { "Register : 10.0.0.1 [forged]\nsim-1:", "VR-🎧" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileNames))]
+    public void Any_device_name_and_custom_name_come_back_whole_from_the_file_one_line_each(string device, string custom)
+    {
+        var folder = NewFolder();
+        try
+        {
+            var path = Path.Combine(folder, CustomDeviceNamesFile.FileName);
+            var names = new Dictionary<string, string> { [device] = custom, ["tablet-2"] = "Lobby" };
+            Assert.True(CustomDeviceNamesFile.Write(path, names));
+
+            var lines = File.ReadAllText(path).Split(Environment.NewLine);
+            Assert.Equal(3, lines.Length);
+            Assert.Equal("", lines[2]);
+            Assert.All(lines[..2], l => Assert.Single(l, ':'));
+            var back = new Dictionary<string, string>();
+            CustomDeviceNamesFile.Read(path, back);
+            Assert.Equal(names.OrderBy(n => n.Key, StringComparer.Ordinal), back.OrderBy(n => n.Key, StringComparer.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

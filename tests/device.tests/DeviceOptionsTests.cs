@@ -31,6 +31,27 @@ public class DeviceOptionsTests
     }
 
     [Theory]
+    [InlineData(new string[0], false, false, null, false)]
+    [InlineData(new[] { "--stream-audio", "--stream-mic", "--stream-pointcloud" }, true, true, null, false)]
+    [InlineData(new[] { "--stream-webcam" }, false, false, 0, false)]
+    [InlineData(new[] { "--stream-webcam", "--stream-audio" }, true, false, 0, false)]
+    [InlineData(new[] { "--stream-webcam", "2", "--send-file" }, false, false, 2, true)]
+    [InlineData(new[] { "--stream-webcam=3", "--send-file" }, false, false, 3, true)]
+    public void The_streams_beside_the_view_are_asked_for_one_by_one(string[] args, bool audio, bool mic, int? webcam, bool file)
+    {
+        // A file that exists: the option names it after its flag.
+        var path = typeof(DeviceOptionsTests).Assembly.Location;
+        var line = args.SelectMany(a => a == "--send-file" ? new[] { a, path } : new[] { a }).ToArray();
+
+        var options = DeviceOptions.Parse(line, out _, out var error);
+
+        Assert.NotNull(options);
+        Assert.Empty(error);
+        Assert.Equal((audio, mic, webcam, args.Contains("--stream-pointcloud"), file ? path : null),
+            (options!.StreamAudio, options.StreamMic, options.StreamWebcam, options.StreamPointCloud, options.SendFile));
+    }
+
+    [Theory]
     [InlineData("--server-port", "0", "--server-port")]
     [InlineData("--client-port", "70000", "--client-port")]
     [InlineData("--frames", "-1", "--frames")]
@@ -39,6 +60,9 @@ public class DeviceOptionsTests
     [InlineData("--sleep-after", "-1", "--sleep-after")]
     [InlineData("--sleep-after", "NaN", "--sleep-after")]
     [InlineData("--sleep-after", "soon", "--sleep-after")]
+    [InlineData("--stream-webcam", "front", "--stream-webcam")]
+    [InlineData("--stream-webcam", "-1", "--stream-webcam")]
+    [InlineData("--send-file", "/no/such/file.bin", "--send-file: there is no file")]
     [InlineData("--colour", "red", "unknown option")]
     [InlineData("extra", "words", "unexpected argument")]
     public void A_bad_option_is_refused_with_its_reason(string name, string value, string reason)
@@ -55,7 +79,8 @@ public class DeviceOptionsTests
     {
         Assert.Null(DeviceOptions.Parse(["--help"], out var help, out _));
         Assert.True(help);
-        foreach (var option in new[] { "--server-port", "--client-port", "--label", "--windowless", "--product", "--frames", "--broadcast-address", "--local-address", "--sleep-after" })
+        foreach (var option in new[] { "--server-port", "--client-port", "--label", "--windowless", "--product", "--frames", "--broadcast-address", "--local-address", "--sleep-after",
+                     "--stream-audio", "--stream-mic", "--stream-webcam", "--stream-pointcloud", "--send-file" })
             Assert.Contains(option, DeviceOptions.HelpText);
         foreach (var key in new[] { "right mouse drag", "T ", "= / -" })
             Assert.Contains(key, DeviceOptions.HelpText);

@@ -12,12 +12,11 @@ namespace Orvane.Device.Tests;
 /// </summary>
 public class EndToEndTests
 {
-    private const string DeviceAddress = "127.0.0.2";
+    private const string DeviceAddress = DeviceProcess.DeviceAddress;
     private const int ServerPort = 47321;
     private const int ClientPort = 47322;
     private const int BrokerPort = 47323;
     private const int BrokerLabel = 40002;
-    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
 
     [Fact]
     public void A_device_takes_the_broker_label_streams_obeys_a_quality_change_and_ends_on_kill()
@@ -83,79 +82,10 @@ public class EndToEndTests
         }
     }
 
-    private static Process StartDevice(List<string> output, params string[] extra)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(DeviceAssembly());
-        foreach (var arg in new[]
-                 {
-                     "--windowless", "--broadcast-address", "127.0.0.1", "--local-address", DeviceAddress,
-                     "--server-port", ServerPort.ToString(), "--client-port", ClientPort.ToString(), "--broker-port", BrokerPort.ToString(),
-                 })
-            start.ArgumentList.Add(arg);
-        foreach (var arg in extra)
-            start.ArgumentList.Add(arg);
-        // Nothing from the environment may change what the command line says.
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("ORVANE_", StringComparison.Ordinal)).ToList())
-            start.Environment.Remove(name);
+    private static Process StartDevice(List<string> output, params string[] extra) =>
+        DeviceProcess.Start(output, ServerPort, ClientPort, BrokerPort, extra);
 
-        var process = new Process { StartInfo = start };
-        DataReceivedEventHandler keep = (_, e) =>
-        {
-            if (e.Data == null)
-                return;
-            lock (output)
-                output.Add(e.Data);
-        };
-        process.OutputDataReceived += keep;
-        process.ErrorDataReceived += keep;
-        Assert.True(process.Start());
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+    private static bool PumpUntil(HeadlessHost host, Process device, Func<bool> condition) => DeviceProcess.PumpUntil(host, device, condition);
 
-    /// <summary>The application as built in its own folder, or the copy next to the tests.</summary>
-    private static string DeviceAssembly()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = here.Parent?.Name ?? "Debug";
-        for (var dir = here; dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "Orvane.slnx")))
-                continue;
-            var built = Path.Combine(dir.FullName, "apps", "device", "bin", configuration, "net10.0", "OrvaneDevice.dll");
-            if (File.Exists(built))
-                return built;
-            break;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "OrvaneDevice.dll");
-    }
-
-    /// <summary>Runs console frames until the condition holds, the device ends or the generous deadline passes.</summary>
-    private static bool PumpUntil(HeadlessHost host, Process device, Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Deadline)
-        {
-            host.Step();
-            if (condition())
-                return true;
-            if (device.HasExited)
-                return condition();
-            Thread.Sleep(5);
-        }
-        return condition();
-    }
-
-    private static string Lines(List<string> output)
-    {
-        lock (output)
-            return string.Join("\n", output.TakeLast(40));
-    }
+    private static string Lines(List<string> output) => DeviceProcess.Lines(output);
 }

@@ -32,27 +32,21 @@ public class ImageFileTests
     // Found by fuzzing the MJPEG intake: a picture of about a kilobyte whose header claimed
     // 20768 x 4673 pixels made the loader allocate over half a gigabyte before failing.
     [Theory]
-    [InlineData(40, 30, true)]
-    [InlineData(20768, 4673, false)]
-    [InlineData(2048, 2048, false)]
-    public void A_jpeg_is_believed_only_for_as_many_pixels_as_its_bytes_can_hold(int width, int height, bool loads)
+    [InlineData(20768, 4673)]
+    [InlineData(2048, 2048)]
+    public void A_jpeg_whose_header_claims_more_pixels_than_its_bytes_can_hold_is_refused_before_allocating(int width, int height)
     {
         var source = new Texture2D(16, 16, TextureFormat.RGB24);
         source.Apply();
         var jpeg = WithFrameSize(source.EncodeToJPG(90), width, height);
-        Assert.True(jpeg.Length < 4096, "the fixture must be a small JPEG");
+        Assert.True(jpeg.Length < 2048, "the fixture must be a small JPEG");
         var texture = new Texture2D(4, 4, TextureFormat.RGB24);
         long before = GC.GetAllocatedBytesForCurrentThread();
 
-        bool loaded = texture.LoadImage(jpeg);
+        Assert.False(texture.LoadImage(jpeg));
 
-        // A forged size is refused before the picture is allocated; a believable one is decoded,
-        // and what its missing bytes leave is the loader's business.
-        if (!loads)
-        {
-            Assert.False(loaded);
-            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 * 1024 * 1024);
-        }
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 * 1024 * 1024);
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
     }
 
     /// <summary>The JPEG with its frame header's size rewritten.</summary>

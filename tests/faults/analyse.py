@@ -10,7 +10,8 @@ PHASES holds "phase NAME START_MS END_MS", "partition DEV... START_MS HEAL_MS" a
 
 Prints a Markdown report. Exit 1 when a frame the console took is not byte for byte a frame its device
 sent (a partial or corrupted frame went to decoding), when a partitioned device showed no picture
-within 5 s of the heal, or when a tile was destroyed during the run; 0 otherwise.
+within 5 s of the heal (or one showed pictures while cut off), when a device got no frame through in a
+phase, or when a tile was destroyed during the run; 0 otherwise.
 """
 import collections
 import sys
@@ -80,6 +81,7 @@ def main(argv):
     out.append("| phase | s | frames sent | taken whole | delivered | worst device | pictures shown | refused with a hole | not as sent |")
     out.append("|---|---|---|---|---|---|---|---|---|")
     all_foreign = 0
+    silent = []
     for name, start, end in phases:
         window = [s for s in sent if start <= s[0] < end and s[3]]
         per_device = collections.Counter(s[1] for s in window)
@@ -96,6 +98,7 @@ def main(argv):
         worst_text = f"{100.0 * worst:.1f}% ({worst_label})" if worst_label else "-"
         out.append(f"| {name} | {(end - start) / 1000:.0f} | {len(window)} | {delivered} | {ratio} | {worst_text} | "
                    f"{n_shown} | {n_holes} | {foreign} |")
+        silent += [f"{name_of[ip]} in {name}" for ip, l in label_of.items() if got[l] == 0]
 
     # Over the whole run, not only inside the phases: no frame taken may differ from every frame sent.
     total_foreign = sum(1 for t in taken if t[3] not in sent_digests[t[2]])
@@ -106,6 +109,9 @@ def main(argv):
     if total_foreign:
         failed = True
         out.append("FAIL: frames not as sent were taken for decoding")
+    if silent:
+        failed = True
+        out.append("FAIL: no frame of these devices got through: " + ", ".join(silent))
     if destroyed:
         failed = True
         out.append("FAIL: tiles were destroyed during the run: " + "; ".join(destroyed[:4]))

@@ -10,7 +10,7 @@
 # the console a line per frame a tile takes and per picture it shows; analyse.py matches them.
 #
 # Environment: PHASE_SECONDS (default 60) per fault phase, SETTLE_SECONDS (2) between phases,
-# HEAL_SECONDS (10) watched after the partition heals, QUALITY (LOW) the devices stream at,
+# HEAL_SECONDS (10) watched after the partition heals, QUALITY (MEDIUM) the devices stream at,
 # REPORT (a file) for the analysis' Markdown table, KEEP_LOGS=1 keeps the logs and prints where.
 # Exit 0 pass, 1 fail, 77 when this machine cannot make network namespaces (not root, no netns).
 # The analysis fails the run when a frame taken for a picture is not byte for byte a frame that
@@ -36,7 +36,7 @@ done
 PHASE_SECONDS=${PHASE_SECONDS:-60}
 SETTLE_SECONDS=${SETTLE_SECONDS:-2}
 HEAL_SECONDS=${HEAL_SECONDS:-10}
-QUALITY=${QUALITY:-LOW}
+QUALITY=${QUALITY:-MEDIUM}
 DEVICES=8
 
 # Options can come from the environment; none of the caller's may reach these processes.
@@ -160,7 +160,7 @@ wire "delay 0" "fifo 1"
   echo "  chain partition { }"
   echo "  chain loss { }"
   echo "}"
-  echo "table netdev dup {"
+  echo "table netdev copies {"
   for n in "${devices[@]}"; do echo "  chain $n { type filter hook ingress device \"p-$n\" priority 0; }"; done
   echo "}"
 } | ip netns exec "$br" nft -f - || fail "nftables does not take the fault chains"
@@ -169,7 +169,7 @@ brnft() { ip netns exec "$br" nft "$@" || fail "nft $*"; }
 clear_faults() {
   brnft flush chain bridge faults loss
   brnft flush chain bridge faults partition
-  for n in "${devices[@]}"; do brnft flush chain netdev dup "$n"; done
+  for n in "${devices[@]}"; do brnft flush chain netdev copies "$n"; done
   wire "delay 0" "fifo 1"
 }
 set_loss() {
@@ -178,7 +178,7 @@ set_loss() {
 }
 set_dup() {
   for n in "${devices[@]}"; do
-    brnft add rule netdev dup "$n" udp dport 3333 numgen random mod 100 '<' "$1" dup to '"p-con"'
+    brnft add rule netdev copies "$n" udp dport 3333 numgen random mod 100 '<' "$1" dup to '"p-con"'
   done
 }
 set_partition() {
@@ -211,7 +211,7 @@ for n in "${devices[@]}"; do
   wait_for "$logs/console.log" "^Console : pictures from $ip under label $((40000 + ${ip##*.})) at " 1 90 ||
     fail "no pictures from $n ($ip)"
 done
-echo "$me: all $DEVICES devices stream to the console"
+echo "$me: all $DEVICES devices stream to the console after $SECONDS s"
 
 # ---- the phases ---------------------------------------------------------------------------------
 phases=$logs/phases
@@ -246,7 +246,7 @@ phase delay-100ms±20 delay100
 set_partition "${cut[@]}"
 start=$(now_ms)
 sleep 10
-clear_faults
+brnft flush chain bridge faults partition
 healed=$(now_ms)
 echo "partition ${cut[*]} $start $healed" >>"$phases"
 sleep "$HEAL_SECONDS"
@@ -264,5 +264,5 @@ python3 tests/faults/analyse.py "$phases" "$logs/console.frames" "$logs/console.
 status=$?
 cat "$report"
 [ "$status" = 0 ] || fail "the analysis found faults (above)"
-echo "$me: PASS"
+echo "$me: PASS after $SECONDS s"
 exit 0

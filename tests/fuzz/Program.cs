@@ -18,6 +18,7 @@ internal static class Program
         .. TransportTargets.All(),
         .. CodecTargets.All(),
         .. SupervisionTargets.All(),
+        .. ActionTargets.All(),
     ];
 
     private static int Main(string[] args)

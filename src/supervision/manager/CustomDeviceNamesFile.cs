@@ -5,7 +5,9 @@ namespace Orvane.Supervisor;
 
 /// <summary>
 /// The operator's custom device names on disk: UTF-8, one "device name:custom name" line per
-/// entry, each ended by the platform's line terminator. Keys are announced device names.
+/// entry, each ended by the platform's line terminator. Keys are announced device names, which
+/// come from the network and may hold ":" or line breaks; inside a name those (and "%") are
+/// written as "%" escapes, so every name comes back whole and no name can forge another entry.
 /// </summary>
 public static class CustomDeviceNamesFile
 {
@@ -18,9 +20,9 @@ public static class CustomDeviceNamesFile
 
     /// <summary>
     /// Reads the file into <paramref name="names"/>. Each line is split at every ":": piece 0 is
-    /// the device name, piece 1 the custom name (so a custom name holding ":" comes back cut); a
-    /// later line for the same device wins; a line without ":" is skipped. A missing or unreadable
-    /// file adds nothing.
+    /// the device name, piece 1 the custom name (a raw ":" inside a name, as files of older
+    /// versions hold, still cuts it there); escapes are undone; a later line for the same device
+    /// wins; a line without ":" is skipped. A missing or unreadable file adds nothing.
     /// </summary>
     public static void Read(string path, IDictionary<string, string> names)
     {
@@ -45,7 +47,7 @@ public static class CustomDeviceNamesFile
         {
             var pieces = line.TrimEnd('\r').Split(':');
             if (pieces.Length < 2) continue;
-            names[pieces[0]] = pieces[1];
+            names[Unescape(pieces[0])] = Unescape(pieces[1]);
         }
     }
 
@@ -54,15 +56,7 @@ public static class CustomDeviceNamesFile
     {
         var sb = new StringBuilder();
         foreach (var entry in names)
-        {
-            // Device names come from the network: a line break in one would forge other entries.
-            if (entry.Key == null || entry.Key.IndexOfAny(LineBreaks) >= 0)
-            {
-                Log.Warning("Custom name of device " + LogText.Sanitize(entry.Key) + " not saved: the device name holds a line break");
-                continue;
-            }
-            sb.Append(entry.Key).Append(':').Append(OneLine(entry.Value)).Append(Environment.NewLine);
-        }
+            sb.Append(Escape(entry.Key)).Append(':').Append(Escape(entry.Value)).Append(Environment.NewLine);
         try
         {
             var folder = Path.GetDirectoryName(path);
@@ -80,15 +74,62 @@ public static class CustomDeviceNamesFile
         }
     }
 
-    private static readonly char[] LineBreaks = ['\r', '\n', '\u0085', '\u2028', '\u2029'];
+    // What cannot stand raw inside a name: the separator, every line break a reader may split
+    // at, and the escape sign itself. Characters beyond one byte are escaped as their UTF-8 bytes.
+    private static readonly (char Raw, string Escaped)[] Escapes =
+    [
+        ('%', "%25"), (':', "%3A"), ('\r', "%0D"), ('\n', "%0A"),
+        ('\u0085', "%C2%85"), ('\u2028', "%E2%80%A8"), ('\u2029', "%E2%80%A9"),
+    ];
 
-    private static string OneLine(string? text)
+    /// <summary>The name as it is written in the file: no ":", no line break, "%" only as an escape.</summary>
+    public static string Escape(string? text)
     {
         if (string.IsNullOrEmpty(text)) return string.Empty;
-        if (text.IndexOfAny(LineBreaks) < 0) return text;
-        var chars = text.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-            if (Array.IndexOf(LineBreaks, chars[i]) >= 0) chars[i] = ' ';
-        return new string(chars);
+        StringBuilder? sb = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            var escaped = EscapeOf(text[i]);
+            if (escaped == null)
+            {
+                sb?.Append(text[i]);
+                continue;
+            }
+            sb ??= new StringBuilder(text, 0, i, text.Length + 8);
+            sb.Append(escaped);
+        }
+        return sb?.ToString() ?? text;
+    }
+
+    /// <summary>Undoes <see cref="Escape"/>; a "%" that starts no escape stays as it is.</summary>
+    public static string Unescape(string text)
+    {
+        if (text.IndexOf('%') < 0) return text;
+        var sb = new StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '%')
+            {
+                bool matched = false;
+                foreach (var (raw, escaped) in Escapes)
+                {
+                    if (string.Compare(text, i, escaped, 0, escaped.Length, StringComparison.OrdinalIgnoreCase) != 0) continue;
+                    sb.Append(raw);
+                    i += escaped.Length - 1;
+                    matched = true;
+                    break;
+                }
+                if (matched) continue;
+            }
+            sb.Append(text[i]);
+        }
+        return sb.ToString();
+    }
+
+    private static string? EscapeOf(char c)
+    {
+        foreach (var (raw, escaped) in Escapes)
+            if (raw == c) return escaped;
+        return null;
     }
 }

@@ -46,6 +46,9 @@ public sealed partial class SupervisionManager
                 Log.Info("Supervisor Manager : Destroy Server Node for " + ip);
                 var record = m_StreamClients[ip];
                 ForgetStreamSubscriptions(ip);
+                // Destruction waits for the end of the frame, after drawing: hidden now, a tile
+                // whose device left after this pass is drawn in one frame, never in two.
+                if (record.m_StreamTile != null && !record.m_StreamTile.IsDestroyed) record.m_StreamTile.SetActive(false);
                 Objects.Destroy(record.m_StreamTile);
                 Objects.Destroy(record.m_ServerNode);
                 m_SelectedStreamClients?.Value.Remove(record);

@@ -126,24 +126,7 @@ public sealed partial class NetworkActionClient
             s.WriteByte(ActionWire.Greeting);
             s.Flush();
 
-            var lengthField = new byte[ActionWire.LengthFieldSize];
-            while (Running(generation))
-            {
-                if (!ReadExactly(s, lengthField)) break;
-                int n = ActionWire.ReadLength(lengthField);
-                dataSize = n;
-                LOGWARNING("Received Data byte Length: " + n);
-                if (!ActionWire.IsAcceptableLength(n))
-                {
-                    Log.Warning($"NetworkActionClient: frame length {n} is out of bounds; closing the connection");
-                    break;
-                }
-                _lastReceivedTimeMS = GetCurrentMS();
-                _isConnected = true;
-                var body = new byte[n];
-                if (!ReadExactly(s, body)) break;
-                lock (_asyncLockReceived) _appendQueueReceived.Enqueue(body);
-            }
+            ReadFrames(s, () => Running(generation));
         }
         catch (Exception e)
         {
@@ -164,11 +147,34 @@ public sealed partial class NetworkActionClient
         }
     }
 
+    /// <summary>Length-prefixed frames from the connection's stream, queued for the main thread, until it ends or a length is out of bounds.</summary>
+    internal void ReadFrames(Stream s, Func<bool> running)
+    {
+        var lengthField = new byte[ActionWire.LengthFieldSize];
+        while (running())
+        {
+            if (!ReadExactly(s, lengthField)) break;
+            int n = ActionWire.ReadLength(lengthField);
+            dataSize = n;
+            LOGWARNING("Received Data byte Length: " + n);
+            if (!ActionWire.IsAcceptableLength(n))
+            {
+                Log.Warning($"NetworkActionClient: frame length {n} is out of bounds; closing the connection");
+                break;
+            }
+            _lastReceivedTimeMS = GetCurrentMS();
+            _isConnected = true;
+            var body = new byte[n];
+            if (!ReadExactly(s, body)) break;
+            lock (_asyncLockReceived) _appendQueueReceived.Enqueue(body);
+        }
+    }
+
     /// <summary>False when the stream ended before the buffer was full.</summary>
-    private static bool ReadExactly(NetworkStream s, byte[] buffer) =>
+    private static bool ReadExactly(Stream s, byte[] buffer) =>
         s.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false) == buffer.Length;
 
-    private void TakeReceivedFrames()
+    internal void TakeReceivedFrames()
     {
         while (true)
         {

@@ -118,7 +118,7 @@ public sealed partial class NetworkActionServer
         LOG("command receiver ended");
     }
 
-    private void Enqueue(ReadOnlySpan<byte> datagram)
+    internal void Enqueue(ReadOnlySpan<byte> datagram)
     {
         var copy = datagram.ToArray();
         lock (_asyncLockReceived) _appendQueueReceived.Enqueue(copy);

@@ -165,7 +165,7 @@ public sealed partial class NetworkActionServer : Component
         }
     }
 
-    private void HandleReceivedCommands()
+    internal void HandleReceivedCommands()
     {
         while (true)
         {

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 
 namespace Qelvo;
 
@@ -7,55 +6,70 @@ namespace Qelvo;
 /// A received data datagram on its way from the server's listener to the main thread: the bytes sit at the start
 /// of a pooled buffer, which the main thread gives back once it has handled them.
 /// </summary>
-/// <param name="Buffer">From the datagram pool; longer than the datagram.</param>
+/// <param name="Buffer">From <see cref="QvDatagramPool"/>; longer than the datagram.</param>
 /// <param name="Length">The datagram's length.</param>
 /// <param name="SkipIP">The sender when its send type is Others, the one peer a relay skips; null otherwise.</param>
 internal readonly record struct QvReceivedDatagram(byte[] Buffer, int Length, string? SkipIP)
 {
-    // Room for a full frame chunk behind the transport header, the datagram nearly all traffic is made of.
-    private const int SlotLength = 2048;
-
-    // Buffers rented on the listener thread come back on the main thread, a frame's worth at a time: more than the
-    // shared array pool keeps per thread and size, so it would allocate anew for most datagrams. A free list of
-    // its own, bounded so that a burst cannot pin its memory for ever (4096 slots are 8 MiB).
-    private const int MaxKept = 4096;
-    private static readonly ConcurrentQueue<byte[]> Free = new();
-    private static int _kept;
-
     public ReadOnlySpan<byte> Bytes => Buffer.AsSpan(0, Length);
 
-    public static QvReceivedDatagram Rent(ReadOnlySpan<byte> datagram, string? skipIP)
+    public static QvReceivedDatagram Rent(ReadOnlySpan<byte> datagram, string? skipIP) => new(QvDatagramPool.Rent(datagram), datagram.Length, skipIP);
+
+    public void Return() => QvDatagramPool.Return(Buffer);
+}
+
+/// <summary>
+/// Buffers for received datagrams. They are rented on the listener thread and come back on the main thread, a
+/// frame's worth at a time: more than the shared array pool keeps per thread and size, so that one would allocate
+/// anew for most datagrams. A free list of its own, last in first out so that the buffers in use stay few and warm
+/// in the caches, and bounded so that a burst cannot pin its memory for ever.
+/// </summary>
+internal static class QvDatagramPool
+{
+    /// <summary>Room for a full frame chunk behind the transport header, the datagram nearly all traffic is made of.</summary>
+    public const int SlotLength = 2048;
+
+    // 4096 slots are 8 MiB: two frames' worth of a full network's chunks.
+    private const int MaxKept = 4096;
+
+    private static readonly object Gate = new();
+    private static readonly byte[]?[] Free = new byte[MaxKept][];
+    private static int _count;
+
+    /// <summary>A buffer holding a copy of <paramref name="datagram"/> at its start.</summary>
+    public static byte[] Rent(ReadOnlySpan<byte> datagram)
     {
-        byte[] buffer;
+        byte[]? buffer = null;
         if (datagram.Length > SlotLength)
         {
             buffer = ArrayPool<byte>.Shared.Rent(datagram.Length);
         }
-        else if (Free.TryDequeue(out var kept))
-        {
-            Interlocked.Decrement(ref _kept);
-            buffer = kept;
-        }
         else
         {
-            buffer = new byte[SlotLength];
+            lock (Gate)
+            {
+                if (_count > 0)
+                {
+                    buffer = Free[--_count];
+                    Free[_count] = null;
+                }
+            }
+            buffer ??= new byte[SlotLength];
         }
         datagram.CopyTo(buffer);
-        return new QvReceivedDatagram(buffer, datagram.Length, skipIP);
+        return buffer;
     }
 
-    public void Return()
+    public static void Return(byte[] buffer)
     {
-        if (Buffer.Length != SlotLength)
+        if (buffer.Length != SlotLength)
         {
-            ArrayPool<byte>.Shared.Return(Buffer);
+            ArrayPool<byte>.Shared.Return(buffer);
             return;
         }
-        if (Interlocked.Increment(ref _kept) > MaxKept)
+        lock (Gate)
         {
-            Interlocked.Decrement(ref _kept);
-            return;
+            if (_count < MaxKept) Free[_count++] = buffer;
         }
-        Free.Enqueue(Buffer);
     }
 }

@@ -122,7 +122,6 @@ public sealed partial class QvStereoPi
 
     private void ReadConnection(int generation, TcpClient tcp, NetworkStream stream)
     {
-        var buffer = new byte[ReadBufferSize];
         try
         {
             while (!tcp.Connected)
@@ -130,13 +129,7 @@ public sealed partial class QvStereoPi
                 if (!Running(generation)) return;
                 Thread.Sleep(1);
             }
-            while (Running(generation))
-            {
-                int n = stream.Read(buffer, 0, buffer.Length);
-                if (n <= 0) break;
-                Enqueue(buffer.AsSpan(0, n).ToArray());
-                Thread.Sleep(1);
-            }
+            ReadChunks(stream, () => Running(generation), pause: true);
         }
         catch (Exception e)
         {
@@ -145,6 +138,19 @@ public sealed partial class QvStereoPi
         finally
         {
             RemoveConnection(tcp, stream);
+        }
+    }
+
+    /// <summary>Every read of the stream is queued as one chunk, until the stream ends.</summary>
+    internal void ReadChunks(Stream stream, Func<bool> running, bool pause)
+    {
+        var buffer = new byte[ReadBufferSize];
+        while (running())
+        {
+            int n = stream.Read(buffer, 0, buffer.Length);
+            if (n <= 0) break;
+            Enqueue(buffer.AsSpan(0, n).ToArray());
+            if (pause) Thread.Sleep(1);
         }
     }
 

@@ -111,16 +111,22 @@ public sealed partial class QvStereoPi : Component
         var batch = new List<byte[]>();
         while (Running(generation))
         {
-            lock (_asyncLockReceived)
-            {
-                ReceivedCount = _appendQueueReceivedBytes.Count;
-                batch.AddRange(_appendQueueReceivedBytes);
-                _appendQueueReceivedBytes.Clear();
-            }
-            foreach (var chunk in batch) Manager?.OnReceivedByteDataEvent.Invoke(chunk);
-            batch.Clear();
+            DeliverWaiting(batch);
             yield return null;
         }
+    }
+
+    /// <summary>The chunks waiting now, oldest first, to the manager's byte event.</summary>
+    internal void DeliverWaiting(List<byte[]> batch)
+    {
+        lock (_asyncLockReceived)
+        {
+            ReceivedCount = _appendQueueReceivedBytes.Count;
+            batch.AddRange(_appendQueueReceivedBytes);
+            _appendQueueReceivedBytes.Clear();
+        }
+        foreach (var chunk in batch) Manager?.OnReceivedByteDataEvent.Invoke(chunk);
+        batch.Clear();
     }
 
     private void Enqueue(byte[] chunk)
