@@ -19,6 +19,12 @@ internal static class LatencyDevice
 
     public static void Run(string[] args)
     {
+        // A mode of its own for the child process of "latency"; the run of every benchmark passes no arguments.
+        if (args.Length < 4)
+        {
+            Console.WriteLine("started by latency, nothing to do on its own");
+            return;
+        }
         int serverPort = int.Parse(args[0], CultureInfo.InvariantCulture);
         int clientPort = int.Parse(args[1], CultureInfo.InvariantCulture);
         int servicePort = int.Parse(args[2], CultureInfo.InvariantCulture);

@@ -20,6 +20,12 @@ internal static class SimulatedDevices
 
     public static void Run(string[] args)
     {
+        // A mode of its own for the child process of "scale"; the run of every benchmark passes no arguments.
+        if (args.Length < 5)
+        {
+            Console.WriteLine("started by scale, nothing to do on its own");
+            return;
+        }
         int count = int.Parse(args[0]);
         int serverPort = int.Parse(args[1]);
         int clientPort = int.Parse(args[2]);

@@ -77,6 +77,38 @@ public class ReconciliationTests : IDisposable
     }
 
     [Fact]
+    public void A_device_that_leaves_after_the_managers_pass_has_its_tile_drawn_in_that_frame_only()
+    {
+        _console.Register("10.0.0.3", "late");
+        _console.Rig.Frames(2);
+        var tile = _console.Tile("10.0.0.3");
+        var drawn = new List<bool>();
+        var probe = new SceneObject("DrawProbe").AddComponent<DrawProbe>();
+        probe.Watch = () => drawn.Add(tile.ActiveInHierarchy);
+
+        // Work that runs after the manager in the frame (an operator's reset, a late handler) drops the device.
+        bool dropped = false;
+        _console.FrameWork.Add(() =>
+        {
+            if (dropped) return;
+            dropped = true;
+            _console.Drop("10.0.0.3");
+        });
+        _console.Rig.Frames(3);
+
+        Assert.Equal([true, false, false], drawn);
+        Assert.True(tile.IsDestroyed);
+    }
+
+    /// <summary>Looks at the scene just before it is drawn.</summary>
+    private sealed class DrawProbe : Component
+    {
+        public Action? Watch;
+
+        protected override void OnLateTick() => Watch?.Invoke();
+    }
+
+    [Fact]
     public void A_registry_address_without_a_stream_number_gets_no_tile_and_one_error()
     {
         _console.Register("not-an-address", "odd");

@@ -59,12 +59,14 @@ def main(argv):
 
     taken, shown, holes = [], [], []
     taken_digests = collections.defaultdict(set)
+    first_taken = {}
     last_holes = {}
     for w in read_lines(argv[2]):
         if len(w) == 7 and w[1] == "taken":
             ms, label, digest = int(w[0]), int(w[3]), w[6]
             taken.append((ms, w[2], label, digest))
             taken_digests[label].add(digest)
+            first_taken.setdefault((label, digest), ms)
         elif len(w) == 4 and w[1] == "shown":
             shown.append((int(w[0]), w[2]))
         elif len(w) == 5 and w[1] == "holes":
@@ -78,8 +80,8 @@ def main(argv):
 
     failed = False
     out = []
-    out.append("| phase | s | frames sent | taken whole | delivered | worst device | pictures shown | refused with a hole | not as sent |")
-    out.append("|---|---|---|---|---|---|---|---|---|")
+    out.append("| phase | s | frames sent | taken whole | delivered | worst device | median latency | pictures shown | refused with a hole | not as sent |")
+    out.append("|---|---|---|---|---|---|---|---|---|---|")
     all_foreign = 0
     silent = []
     for name, start, end in phases:
@@ -94,9 +96,11 @@ def main(argv):
         all_foreign += foreign
         n_shown = sum(1 for s in shown if start <= s[0] < end)
         n_holes = sum(h[2] for h in holes if start <= h[0] < end)
+        latencies = sorted(first_taken[(s[1], s[2])] - s[0] for s in window if (s[1], s[2]) in first_taken)
+        latency = f"{latencies[len(latencies) // 2]} ms" if latencies else "-"
         ratio = f"{100.0 * delivered / len(window):.1f}%" if window else "-"
         worst_text = f"{100.0 * worst:.1f}% ({worst_label})" if worst_label else "-"
-        out.append(f"| {name} | {(end - start) / 1000:.0f} | {len(window)} | {delivered} | {ratio} | {worst_text} | "
+        out.append(f"| {name} | {(end - start) / 1000:.0f} | {len(window)} | {delivered} | {ratio} | {worst_text} | {latency} | "
                    f"{n_shown} | {n_holes} | {foreign} |")
         silent += [f"{name_of[ip]} in {name}" for ip, l in label_of.items() if got[l] == 0]
 

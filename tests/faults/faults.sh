@@ -240,8 +240,8 @@ phase loss-5% loss5
 phase loss-20% loss20
 phase dup-10% dup10
 phase dup-10%+loss-5% dup10loss5
-phase reorder-0..40ms reorder
-phase delay-100ms±20 delay100
+phase reorder-jitter-0-40ms reorder
+phase delay-100ms-jitter-20ms delay100
 
 set_partition "${cut[@]}"
 start=$(now_ms)

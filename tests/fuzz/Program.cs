@@ -23,7 +23,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        QuietAudio.Install();
+        NoAudioDevice.Install();
         if (Environment.GetEnvironmentVariable("FUZZ_LOG") == "1")
             Engine.Log.MessageReceived += (message, _, level) => Console.WriteLine($"[{level}] {message}");
         if (args.Length == 0 || args[0] is "--help" or "-h")

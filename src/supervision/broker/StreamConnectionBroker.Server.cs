@@ -51,43 +51,68 @@ public sealed partial class StreamConnectionBroker
         return StreamNumber.TryFromIP(requesterIP, out var number) ? number.ToString(CultureInfo.InvariantCulture) : string.Empty;
     }
 
+    /// <summary>How often the count of requests turned away by the per-address pause is logged.</summary>
+    private const int RefusedReportMs = 5000;
+
+    private readonly SourceGate _callbackGate = new();
+
+    // One socket for the whole run, with the pause kept per requester address, as the
+    // announcement listener does: one address flooding the port starves no other device.
     private void ServerLoop(int run, int listenPort)
     {
         var buffer = new byte[ReceiveBufferSize];
-        while (!stop && _server.IsCurrent(run))
+        var from = new SocketAddress(AddressFamily.InterNetwork);
+        var gate = new SourceGate();
+        long nextReport = Environment.TickCount64 + RefusedReportMs;
+        Socket? socket = null;
+        try
         {
-            Socket? socket;
-            try
+            while (!stop && _server.IsCurrent(run))
             {
-                socket = _server.BindConsoleSocket(run, listenPort);
-            }
-            catch (Exception e)
-            {
-                if (!stop && _server.IsCurrent(run)) ReportDuplicate(e, asError: false);
-                return;
-            }
-            if (socket == null) return;
+                if (socket == null)
+                {
+                    try
+                    {
+                        socket = _server.BindConsoleSocket(run, listenPort);
+                    }
+                    catch (Exception e)
+                    {
+                        if (!stop && _server.IsCurrent(run)) ReportDuplicate(e, asError: false);
+                        return;
+                    }
+                    if (socket == null) return;
+                }
 
-            try
-            {
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                int received = socket.ReceiveFrom(buffer, ref from);
-                Answer(socket, buffer, received, (IPEndPoint)from, fromCallback: false);
+                try
+                {
+                    int received = socket.ReceiveFrom(buffer, SocketFlags.None, from);
+                    long now = Environment.TickCount64;
+                    if (now >= nextReport)
+                    {
+                        nextReport = now + RefusedReportMs;
+                        var refused = gate.TakeRefused();
+                        if (refused > 0) DebugLog($"StreamConnectionBroker : {refused} requests dropped, their addresses asked less than {frequency} ms before");
+                    }
+                    if (!gate.Admit(from, now, frequency) || !SourceGate.TryReadIPv4(from, out var address)) continue;
+                    var answer = TakeRequest(buffer.AsSpan(0, received), SourceGate.Text(address), fromCallback: false);
+                    socket.EnableBroadcast = true;
+                    socket.SendTo(AsciiText.GetBytes(answer), SocketFlags.None, from);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    // Closed by StopAll: the loop ends quietly. Anything else concerns one request or
+                    // one peer; a fresh socket is bound after a pause.
+                    if (stop || !_server.IsCurrent(run)) return;
+                    DebugLog("Socket exception: " + e);
+                    _server.Release(socket);
+                    socket = null;
+                    Thread.Sleep(Math.Max(10, frequency));
+                }
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                // Closed by StopAll: the loop ends quietly. Anything else concerns one request or
-                // one peer; the next cycle binds a fresh socket.
-                if (stop || !_server.IsCurrent(run)) return;
-                DebugLog("Socket exception: " + e);
-            }
-            finally
-            {
-                _server.Release(socket);
-            }
-
-            var pause = frequency;
-            if (pause > 0) Thread.Sleep(pause);
+        }
+        finally
+        {
+            _server.Release(socket);
         }
     }
 
@@ -130,7 +155,10 @@ public sealed partial class StreamConnectionBroker
             }
             try
             {
-                Answer(socket, buffer, result.ReceivedBytes, (IPEndPoint)result.RemoteEndPoint, fromCallback: true);
+                var requester = (IPEndPoint)result.RemoteEndPoint;
+                bool admitted;
+                lock (_callbackGate) admitted = _callbackGate.Admit(requester, Environment.TickCount64, frequency);
+                if (admitted) Answer(socket, buffer, result.ReceivedBytes, requester, fromCallback: true);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {

@@ -22,52 +22,74 @@ public sealed partial class UDPListener
         return reply;
     }
 
+    /// <summary>How often the count of announcements turned away by the per-address pause is logged.</summary>
+    private const int RefusedReportMs = 5000;
+
+    // One socket for the whole run, so what arrives during a pause waits in the socket instead of
+    // being lost; the pause is kept per sender address: an address is heard once per pause, and a
+    // repeat sooner is dropped unanswered, as one arriving in the pause between two cycles always
+    // was. So one address flooding the port costs one announcement per pause and starves no other.
     private void ReceiveLoop(int run, int listenPort)
     {
         var buffer = new byte[ReceiveBufferSize];
-        while (!stop && _loop.IsCurrent(run))
+        var from = new SocketAddress(AddressFamily.InterNetwork);
+        var gate = new SourceGate();
+        long nextReport = Environment.TickCount64 + RefusedReportMs;
+        Socket? socket = null;
+        try
         {
-            Socket? socket;
-            try
+            while (!stop && _loop.IsCurrent(run))
             {
-                socket = _loop.BindConsoleSocket(run, listenPort);
-            }
-            catch (Exception e)
-            {
-                if (!stop && _loop.IsCurrent(run))
+                if (socket == null)
                 {
-                    DebugLog("Socket exception: " + e);
-                    Log.Error(DuplicateConsoleMessage);
-                    stop = true;
+                    try
+                    {
+                        socket = _loop.BindConsoleSocket(run, listenPort);
+                    }
+                    catch (Exception e)
+                    {
+                        if (!stop && _loop.IsCurrent(run))
+                        {
+                            DebugLog("Socket exception: " + e);
+                            Log.Error(DuplicateConsoleMessage);
+                            stop = true;
+                        }
+                        return;
+                    }
+                    if (socket == null) return;
                 }
-                return;
-            }
-            if (socket == null) return;
 
-            try
-            {
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                int received = socket.ReceiveFrom(buffer, ref from);
-                var source = (IPEndPoint)from;
-                var reply = TakeAnnouncement(buffer.AsSpan(0, received), source.Address.ToString());
+                try
+                {
+                    int received = socket.ReceiveFrom(buffer, SocketFlags.None, from);
+                    long now = Environment.TickCount64;
+                    if (now >= nextReport)
+                    {
+                        nextReport = now + RefusedReportMs;
+                        var refused = gate.TakeRefused();
+                        if (refused > 0) DebugLog($"UDPListener : {refused} announcements dropped, their addresses were heard less than {frequency} ms before");
+                    }
+                    if (!gate.Admit(from, now, frequency) || !SourceGate.TryReadIPv4(from, out var address)) continue;
+                    var reply = TakeAnnouncement(buffer.AsSpan(0, received), SourceGate.Text(address));
 
-                socket.EnableBroadcast = true;
-                socket.SendTo(AsciiText.GetBytes(reply), source);
+                    socket.EnableBroadcast = true;
+                    socket.SendTo(AsciiText.GetBytes(reply), SocketFlags.None, from);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    // Closed by StopAll: the loop ends quietly. Anything else concerns one datagram or
+                    // one peer; the socket is dropped and a fresh one bound after a pause.
+                    if (stop || !_loop.IsCurrent(run)) return;
+                    DebugLog("Socket exception: " + e);
+                    _loop.Release(socket);
+                    socket = null;
+                    Thread.Sleep(Math.Max(10, frequency));
+                }
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                // Closed by StopAll: the loop ends quietly. Anything else concerns one datagram or
-                // one peer; the socket is dropped and the next cycle binds a fresh one.
-                if (stop || !_loop.IsCurrent(run)) return;
-                DebugLog("Socket exception: " + e);
-            }
-            finally
-            {
-                _loop.Release(socket);
-            }
-
-            var pause = frequency;
-            if (pause > 0) Thread.Sleep(pause);
+        }
+        finally
+        {
+            _loop.Release(socket);
         }
     }
 }

@@ -52,10 +52,34 @@ internal static class FindingGuard
         return true;
     }
 
+    // The most one message (one datagram, chunk, read or frame) made the process allocate.
+    private static long _largestStep;
+    private static bool _stepped;
+
+    /// <summary>
+    /// Handles one message of an input. The budget holds per message: a receiver may allocate up to
+    /// its limit for each message it is sent, but no message may make it allocate beyond.
+    /// </summary>
+    public static void Step(Action handle)
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: false);
+        try
+        {
+            handle();
+        }
+        finally
+        {
+            _largestStep = Math.Max(_largestStep, GC.GetTotalAllocatedBytes(precise: false) - before);
+            _stepped = true;
+        }
+    }
+
     /// <summary>Runs one input; throws <see cref="FuzzFindingException"/> when it showed a bug.</summary>
     public static void Run(FuzzTarget target, byte[] input)
     {
         lock (Gate) _first = null;
+        _largestStep = 0;
+        _stepped = false;
         long before = GC.GetTotalAllocatedBytes(precise: false);
         _armed = true;
         try
@@ -71,7 +95,9 @@ internal static class FindingGuard
         lock (Gate) first = _first;
         if (first != null)
             throw new FuzzFindingException($"{target.Name}: {first.GetType().Name} thrown and swallowed: {first.Message}\n{first.StackTrace}", first);
-        if (allocated > target.AllocationBudget)
+        if (_stepped && _largestStep > target.AllocationBudget)
+            throw new FuzzFindingException($"{target.Name}: one message of an input of {input.Length} bytes allocated {_largestStep} bytes, more than the budget of {target.AllocationBudget}");
+        if (!_stepped && allocated > target.AllocationBudget)
             throw new FuzzFindingException($"{target.Name}: one input of {input.Length} bytes allocated {allocated} bytes, more than the budget of {target.AllocationBudget}");
     }
 }

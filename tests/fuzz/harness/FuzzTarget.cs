@@ -10,8 +10,9 @@ namespace Orvane.Fuzz;
 /// <param name="Run">Feeds one input to the parser.</param>
 /// <param name="Seeds">Named seed inputs.</param>
 /// <param name="AllocationBudget">
-/// Bytes one input may make the process allocate. Set just above the largest allocation the
-/// parser's own limits allow, so that only an allocation driven by an unchecked length is a finding.
+/// Bytes one message of the input (or the whole input, for a file) may make the process allocate.
+/// Set just above the largest allocation the parser's own limits allow for one message, so that
+/// only an allocation driven by an unchecked length is a finding.
 /// </param>
 internal sealed record FuzzTarget(
     string Name,

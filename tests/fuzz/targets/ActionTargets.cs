@@ -47,10 +47,10 @@ internal static class ActionTargets
             server.OnReceivedByteDataEvent.AddListener(demo.Action_ProcessByteData);
             foreach (var r in Records.Split(input))
             {
-                server.Enqueue(r.Bytes);
-                if ((r.Selector & FrameNow) != 0) server.HandleReceivedCommands();
+                FindingGuard.Step(() => server.Enqueue(r.Bytes));
+                if ((r.Selector & FrameNow) != 0) FindingGuard.Step(server.HandleReceivedCommands);
             }
-            server.HandleReceivedCommands();
+            FindingGuard.Step(server.HandleReceivedCommands);
         }
         finally
         {

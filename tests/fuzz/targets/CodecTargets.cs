@@ -15,8 +15,8 @@ internal static class CodecTargets
     private const byte FrameNow = 0x80;
     private const int StreamLabel = 40002;
 
-    // A frame may announce up to 64 MiB and a gzip stream may unpack to 64 MiB more; the decoded
-    // picture of a real stream is a few megabytes. Anything beyond comes from a length nobody checked.
+    // A chunk may announce a frame of up to 64 MiB, and a frame's gzip stream may unpack to 64 MiB
+    // more; the decoded picture of a real stream is a few megabytes. Beyond that, a length was not checked.
     private const long FrameBudget = 160L * 1024 * 1024;
 
     public static IEnumerable<FuzzTarget> All()
@@ -42,10 +42,10 @@ internal static class CodecTargets
     {
         foreach (var r in Records.Split(input))
         {
-            take(r.Bytes);
-            if ((r.Selector & FrameNow) != 0) Rig.Frame();
+            FindingGuard.Step(() => take(r.Bytes));
+            if ((r.Selector & FrameNow) != 0) FindingGuard.Step(() => Rig.Frame());
         }
-        for (int i = 0; i < endFrames; i++) Rig.Frame();
+        for (int i = 0; i < endFrames; i++) FindingGuard.Step(() => Rig.Frame());
     }
 
     private static byte FirstSelector(byte[] input) => input.Length > 0 ? input[0] : (byte)0;

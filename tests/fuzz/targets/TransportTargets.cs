@@ -49,10 +49,10 @@ internal static class TransportTargets
             manager.OnReceivedStringDataEvent.AddListener(s => received += s.Length);
             foreach (var r in Records.Split(input))
             {
-                server.ProcessDatagram(r.Bytes, From(r.Selector));
-                if ((r.Selector & StepNow) != 0) server.MainThreadStep();
+                FindingGuard.Step(() => server.ProcessDatagram(r.Bytes, From(r.Selector)));
+                if ((r.Selector & StepNow) != 0) FindingGuard.Step(server.MainThreadStep);
             }
-            server.MainThreadStep();
+            FindingGuard.Step(server.MainThreadStep);
         }
         finally
         {
@@ -84,10 +84,10 @@ internal static class TransportTargets
             manager.OnReceivedStringDataEvent.AddListener(s => received += s.Length);
             foreach (var r in records)
             {
-                client.ProcessDatagram(r.Bytes, From(r.Selector));
-                if ((r.Selector & StepNow) != 0) client.MainThreadStep();
+                FindingGuard.Step(() => client.ProcessDatagram(r.Bytes, From(r.Selector)));
+                if ((r.Selector & StepNow) != 0) FindingGuard.Step(client.MainThreadStep);
             }
-            client.MainThreadStep();
+            FindingGuard.Step(client.MainThreadStep);
         }
         finally
         {

@@ -62,7 +62,8 @@ internal sealed class ConsoleAudit : Component
         MaxTiles = Math.Max(MaxTiles, tiles.Count);
         foreach (var tile in tiles)
         {
-            if (tile.IsDestroyed) continue;
+            // A hidden tile is not drawn, even while its destruction waits for the end of the frame.
+            if (tile.IsDestroyed || !tile.ActiveInHierarchy) continue;
             var streamTile = tile.GetComponentInChildren<StreamTile>(includeInactive: true);
             if (streamTile == null) continue;
             var ip = streamTile.m_DeviceIP;

@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Orvane.Supervisor;
+
+/// <summary>
+/// Lets each sender address through at most once per interval, so one address repeating itself
+/// (a flood) costs one handled datagram per interval and leaves room for every other address.
+/// Used by one receiving thread; allocates nothing per datagram once an address is known.
+/// </summary>
+internal sealed class SourceGate
+{
+    /// <summary>Bounds the table against a flood of forged sender addresses; past it, old entries go.</summary>
+    public const int MaxSources = 4096;
+
+    private readonly Dictionary<uint, long> _lastAdmitted = new();
+    private readonly List<uint> _expired = new();
+
+    /// <summary>Datagrams turned away since the last call of <see cref="TakeRefused"/>.</summary>
+    private long _refused;
+
+    /// <summary>
+    /// True when the sender of <paramref name="from"/> (an IPv4 socket address) may be handled
+    /// now; <paramref name="intervalMs"/> of 0 or less admits everything.
+    /// </summary>
+    public bool Admit(SocketAddress from, long nowMs, int intervalMs) =>
+        intervalMs <= 0 || !TryReadIPv4(from, out var address) || Admit(address, nowMs, intervalMs);
+
+    /// <inheritdoc cref="Admit(SocketAddress, long, int)"/>
+    public bool Admit(IPEndPoint from, long nowMs, int intervalMs) =>
+        intervalMs <= 0 || !TryReadIPv4(from.Address, out var address) || Admit(address, nowMs, intervalMs);
+
+    private bool Admit(uint address, long nowMs, int intervalMs)
+    {
+        if (_lastAdmitted.TryGetValue(address, out var last) && nowMs - last < intervalMs && nowMs >= last)
+        {
+            _refused++;
+            return false;
+        }
+        if (_lastAdmitted.Count >= MaxSources && !_lastAdmitted.ContainsKey(address)) Prune(nowMs, intervalMs);
+        _lastAdmitted[address] = nowMs;
+        return true;
+    }
+
+    public long TakeRefused()
+    {
+        var refused = _refused;
+        _refused = 0;
+        return refused;
+    }
+
+    public int KnownSources => _lastAdmitted.Count;
+
+    private void Prune(long nowMs, int intervalMs)
+    {
+        _expired.Clear();
+        foreach (var (address, last) in _lastAdmitted)
+            if (nowMs - last >= intervalMs || nowMs < last) _expired.Add(address);
+        foreach (var address in _expired) _lastAdmitted.Remove(address);
+        // Every entry is recent: more addresses than the table holds sent within one interval.
+        if (_lastAdmitted.Count >= MaxSources) _lastAdmitted.Clear();
+    }
+
+    public static bool TryReadIPv4(IPAddress from, out uint address)
+    {
+        address = 0;
+        if (from.IsIPv4MappedToIPv6) from = from.MapToIPv4();
+        if (from.AddressFamily != AddressFamily.InterNetwork) return false;
+        Span<byte> bytes = stackalloc byte[4];
+        if (!from.TryWriteBytes(bytes, out _)) return false;
+        address = (uint)bytes[0] << 24 | (uint)bytes[1] << 16 | (uint)bytes[2] << 8 | bytes[3];
+        return true;
+    }
+
+    /// <summary>Dotted text of an address read by <see cref="TryReadIPv4"/>.</summary>
+    public static string Text(uint address) => $"{address >> 24}.{(address >> 16) & 0xFF}.{(address >> 8) & 0xFF}.{address & 0xFF}";
+
+    /// <summary>The IPv4 address of a socket address (family, port, then the four address bytes).</summary>
+    public static bool TryReadIPv4(SocketAddress from, out uint address)
+    {
+        address = 0;
+        if (from.Family != AddressFamily.InterNetwork || from.Size < 8) return false;
+        address = (uint)from[4] << 24 | (uint)from[5] << 16 | (uint)from[6] << 8 | from[7];
+        return true;
+    }
+}
