@@ -31,6 +31,41 @@ public class GZipTests
         Assert.Equal(jpeg, restored);
     }
 
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(5000, 0, true)]
+    [InlineData(5000, 3000, true)]
+    [InlineData(5000, -1, false)]
+    public void Decompressing_into_a_caller_buffer_fills_its_start_and_a_short_buffer_fails_cleanly(int length, int extra, bool fits)
+    {
+        var data = new byte[length];
+        new Random(length).NextBytes(data);
+        Assert.True(GZip.TryCompress(data, out var gzip), GZip.LastError);
+        int asked = -1;
+        // A pooled buffer: longer than asked and holding old bytes past the data.
+        byte[] Allocate(int n)
+        {
+            asked = n;
+            var buffer = new byte[Math.Max(0, n + extra)];
+            buffer.AsSpan().Fill(0xEE);
+            return buffer;
+        }
+
+        bool ok = GZip.TryDecompress(gzip, Allocate, out var restored);
+
+        Assert.Equal(length, asked);
+        Assert.Equal(fits, ok);
+        if (fits)
+        {
+            Assert.Equal(data, restored.ToArray());
+            Assert.Equal(0, restored.Offset);
+        }
+        else
+        {
+            Assert.Contains("shorter", GZip.LastError);
+        }
+    }
+
     public static TheoryData<string> Damages => ["flipped byte", "flipped crc", "trailing garbage", "two streams", "wrong size field"];
 
     [Theory]

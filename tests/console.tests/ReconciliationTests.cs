@@ -100,6 +100,26 @@ public class ReconciliationTests : IDisposable
         Assert.True(tile.IsDestroyed);
     }
 
+    [Fact]
+    public void A_device_that_registers_again_under_another_name_within_one_frame_keeps_its_tile_and_shows_the_new_name()
+    {
+        _console.Register("10.0.0.4", "old");
+        _console.Rig.Frames(2);
+        _console.StreamTileOf("10.0.0.4").UpdateDeviceName("Front desk");
+        var tile = _console.Tile("10.0.0.4");
+        Assert.Equal("Front desk", _console.Controls("10.0.0.4").DeviceLabel!.Value);
+
+        // Its service restarted under another name: the end of the old connection and the new
+        // announcement are handled in the same frame, so the manager never sees it absent.
+        _console.Drop("10.0.0.4");
+        _console.Register("10.0.0.4", "new");
+        _console.Rig.Frames(1);
+
+        Assert.Same(tile, _console.Tile("10.0.0.4"));
+        Assert.Equal("new", _console.Controls("10.0.0.4").DeviceLabel!.Value);
+        Assert.Equal("Front desk", SupervisionManager.m_DeviceCustomNames["old"]);
+    }
+
     /// <summary>Looks at the scene just before it is drawn.</summary>
     private sealed class DrawProbe : Component
     {

@@ -57,6 +57,33 @@ public sealed partial class SupervisionManager
             }
         }
         if (_rejectedIPs.Count > 0) _rejectedIPs.RemoveWhere(ip => !clients.ContainsKey(ip));
+        RefreshReregisteredTiles(clients);
+    }
+
+    // The registry entry each tile last showed. A device that leaves and registers again within
+    // one frame (its service restarted, perhaps under another name) keeps its tile, which must
+    // then show the new entry's name at once.
+    private readonly Dictionary<string, SupervisionClient> _shownEntries = new(StringComparer.Ordinal);
+    private readonly List<string> _unshown = new();
+
+    private void RefreshReregisteredTiles(Dictionary<string, SupervisionClient> clients)
+    {
+        foreach (var (ip, record) in m_StreamClients)
+        {
+            if (!clients.TryGetValue(ip, out var entry)) continue;
+            bool known = _shownEntries.TryGetValue(ip, out var shown);
+            if (known && shown == entry) continue;
+            _shownEntries[ip] = entry;
+            // A new tile shows its name when it starts.
+            if (!known) continue;
+            var tile = record.m_StreamTile?.GetComponentInChildren<StreamTile>(includeInactive: true);
+            if (tile != null && tile.IsAlive) tile.DisplayDeviceName();
+        }
+        if (_shownEntries.Count == m_StreamClients.Count) return;
+        _unshown.Clear();
+        foreach (var ip in _shownEntries.Keys)
+            if (!m_StreamClients.ContainsKey(ip)) _unshown.Add(ip);
+        foreach (var ip in _unshown) _shownEntries.Remove(ip);
     }
 
     /// <summary>Makes the tile and the server node of one device and wires its stream to them.</summary>

@@ -23,7 +23,7 @@ internal sealed class Report(SoakOptions options, string folder)
     public double Started;
     public double BlockEnd;
     public double SecondConsoleFrom, SecondConsoleTo;
-    public int SecondConsoleReported;
+    public int SecondConsoleReported, SecondConsoleStreams;
     public bool SecondConsoleEnded;
     public double SwarmFrom, SwarmTo;
     public long SwarmSent;
@@ -59,7 +59,7 @@ internal sealed class Report(SoakOptions options, string folder)
         double span = (duration - BlockEnd - 5) / 3;
         var w1 = samples.Where(s => s.At >= BlockEnd + 5 && s.At < BlockEnd + 5 + span).ToList();
         var w2 = samples.Where(s => s.At >= duration - span).ToList();
-        var early = samples.Where(s => s.At >= Started + 10 && s.At < SecondConsoleFrom).ToList();
+        var early = samples.Where(s => s.At >= Started + 10 && s.At < SwarmFrom).ToList();
         long Median(List<ProcessSample> w) => w.Count == 0 ? 0 : w.Select(s => s.RssKb).OrderBy(x => x).ElementAt(w.Count / 2);
         int MaxThreads(List<ProcessSample> w) => w.Count == 0 ? 0 : w.Max(s => s.Threads);
         int MaxFds(List<ProcessSample> w) => w.Count == 0 ? 0 : w.Max(s => s.Descriptors);
@@ -74,7 +74,12 @@ internal sealed class Report(SoakOptions options, string folder)
 
         if (SecondConsoleFrom > 0 && SecondConsoleReported == 0) Fail("the second console did not report \"A supervisor is already running on the network\"");
         var duringSecond = watch.PictureRate(SecondConsoleFrom + 2, SecondConsoleTo);
-        if (SecondConsoleFrom > 0 && !(duringSecond.PicturesPerSecond > 0)) Fail("no pictures reached the first console while the second one ran");
+        double basePer = StreamBaseline.PicturesPerSecond / StreamBaseline.Streaming;
+        double floodPer = StreamFlooded.PicturesPerSecond / StreamFlooded.Streaming;
+        double secondPer = duringSecond.PicturesPerSecond / duringSecond.Streaming;
+        if (SecondConsoleFrom > 0 && !(secondPer >= 0.8 * basePer))
+            Fail($"while a second console ran, a device's pictures fell from {F(basePer, "0.00")}/s to {F(secondPer, "0.00")}/s");
+        if (SecondConsoleStreams > 0) Fail($"the second console took {SecondConsoleStreams} stream connections of devices");
 
         foreach (var p in Probes)
         {
@@ -83,8 +88,6 @@ internal sealed class Report(SoakOptions options, string folder)
             if (p.Labelled < p.Restarted || p.WorstLabel > p.Window)
                 Fail($"{p.Phase}: {p.Labelled} of {p.Restarted} restarted applications got their label, the slowest after {F(p.WorstLabel)} s");
         }
-        double basePer = StreamBaseline.PicturesPerSecond / StreamBaseline.Streaming;
-        double floodPer = StreamFlooded.PicturesPerSecond / StreamFlooded.Streaming;
         if (!(floodPer >= 0.5 * basePer)) Fail($"under the stream flood a device's pictures fell from {F(basePer, "0.00")}/s to {F(floodPer, "0.00")}/s");
 
         double tilesAfterSwarm = watch.MaxField("tiles", duration - span, duration);
@@ -120,8 +123,9 @@ internal sealed class Report(SoakOptions options, string folder)
         Row("threads, most: early / window 1 / window 2 / peak", $"{MaxThreads(early)} / {MaxThreads(w1)} / {MaxThreads(w2)} / {(samples.Count > 0 ? samples.Max(s => s.Threads) : 0)}");
         Row("descriptors, most: early / window 1 / window 2", $"{MaxFds(early)} / {MaxFds(w1)} / {MaxFds(w2)}");
         Row("console CPU seconds", F(samples.Count > 0 ? samples[^1].CpuSeconds : double.NaN));
-        Row("second console: duplicate reports / ended in order / first console's pictures per s meanwhile",
-            $"{SecondConsoleReported} / {SecondConsoleEnded} / {F(duringSecond.PicturesPerSecond)}");
+        Row("second console: duplicate reports / stream connections it took / ended in order",
+            $"{SecondConsoleReported} / {SecondConsoleStreams} / {SecondConsoleEnded}");
+        Row("pictures per streaming device per s: before / while the second console runs", $"{F(basePer, "0.00")} / {F(secondPer, "0.00")}");
         Row("swarm: announcements sent / most tiles during it", $"{SwarmSent} / {F(watch.MaxField("tiles", SwarmFrom, SwarmTo + 2), "0")}");
         foreach (var (name, sent) in FloodSent) Row($"flood of {name}: datagrams sent from 127.0.0.250", sent.ToString(CultureInfo.InvariantCulture));
         foreach (var p in Probes)

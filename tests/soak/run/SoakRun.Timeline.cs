@@ -38,25 +38,6 @@ internal sealed partial class SoakRun
         Flood? flood = null;
         Swarm? swarm = null;
 
-        At(t, "a second console on the same machine", () =>
-        {
-            var apps = BuiltApps.Find();
-            var names = Path.Combine(_folder, "second-console-names.txt");
-            second = new WatchedProcess("second console", [apps.Console, .. _ports.ConsoleArguments(Product, names)],
-                Path.Combine(_folder, "second-console.log"), _clock);
-            _report.SecondConsoleFrom = Now;
-        });
-        At(t + p, "the second console goes", () =>
-        {
-            var log = second?.TakeFresh() ?? new();
-            _report.SecondConsoleReported = log.Count(l => l.Line.Contains("A supervisor is already running on the network", StringComparison.Ordinal));
-            _report.SecondConsoleEnded = second?.Stop() ?? false;
-            _report.SecondConsoleTo = Now;
-            second?.Dispose();
-            second = null;
-        });
-        t += p + 2;
-
         At(t, "a service that never reads (127.0.0.240) and one that sends a megabyte of garbage (127.0.0.241)", () =>
         {
             _hostiles.Add(new HostileService(Loop(0, 0, 240), _ports, garbage: false));
@@ -101,13 +82,34 @@ internal sealed partial class SoakRun
         At(t, "stream flood", () => flood = new Flood(Loop(0, 0, 250), _ports, Flood.Target.Stream));
         t += p;
         double floodTo = t;
-        At(t, "the stream flood stops; churn again", () =>
+        At(t, "the stream flood stops", () =>
         {
             StopFlood(ref flood, "stream");
             _report.StreamBaseline = _watch.PictureRate(baseFrom, floodFrom - 1);
             _report.StreamFlooded = _watch.PictureRate(floodFrom, floodTo);
+        });
+        t += 3;
+
+        At(t, "a second console on the same machine", () =>
+        {
+            var apps = BuiltApps.Find();
+            var names = Path.Combine(_folder, "second-console-names.txt");
+            second = new WatchedProcess("second console", [apps.Console, .. _ports.ConsoleArguments(Product, names)],
+                Path.Combine(_folder, "second-console.log"), _clock);
+            _report.SecondConsoleFrom = Now;
+        });
+        At(t + p, "the second console goes; churn again", () =>
+        {
+            var log = second?.TakeFresh() ?? new();
+            _report.SecondConsoleReported = log.Count(l => l.Line.Contains("A supervisor is already running on the network", StringComparison.Ordinal));
+            _report.SecondConsoleStreams = log.Count(l => l.Line.StartsWith("OnClientConnected: ", StringComparison.Ordinal));
+            _report.SecondConsoleEnded = second?.Stop() ?? false;
+            _report.SecondConsoleTo = Now;
+            second?.Dispose();
+            second = null;
             _frozen--;
         });
+        t += p;
         _report.BlockEnd = t;
         _timeline.Sort((a, b) => a.At.CompareTo(b.At));
     }
