@@ -97,6 +97,15 @@ internal static class ConsoleScene
         network.NetworkType = QvNetworkType.Server;
         network.ServerSettings.ServerListenPort = options.ServerPort;
         network.ClientSettings.ClientListenPort = options.ClientPort;
+        // The stream server binds with address reuse: a second console on this machine would share
+        // the stream port and take part of every device's stream, so it leaves its server off.
+        var streamClaim = PortClaim.TryAcquire("stream", options.ServerPort);
+        if (streamClaim == null)
+        {
+            network.AutoInit = false;
+            Log.Error("Console : another console on this machine holds the stream port " + options.ServerPort + "; this one's stream server stays off");
+        }
+        else networkObject.AddComponent<PortClaimHolder>().Claim = streamClaim;
         var manager = networkObject.AddComponent<SupervisionManager>();
         var defaultPicture = ConsoleTemplates.DefaultPicture();
         manager.m_ServerNodeTemplate = ConsoleTemplates.ServerNode();

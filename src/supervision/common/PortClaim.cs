@@ -9,7 +9,7 @@ namespace Orvane.Supervisor;
 /// fails instead: on Linux it is an abstract local socket (per network namespace, gone with the
 /// process), elsewhere an exclusively opened file in the temporary folder.
 /// </summary>
-internal sealed class PortClaim : IDisposable
+public sealed class PortClaim : IDisposable
 {
     private readonly IDisposable _holder;
 
@@ -22,9 +22,24 @@ internal sealed class PortClaim : IDisposable
     public int Port { get; }
 
     /// <summary>Throws a <see cref="SocketException"/> (address in use) when another console holds the port.</summary>
-    public static PortClaim Acquire(int port)
+    public static PortClaim Acquire(int port) => Acquire("udp", port);
+
+    /// <summary>A claim of its own kind on a port number (a console's stream port, say); null when another process holds it.</summary>
+    public static PortClaim? TryAcquire(string kind, int port)
     {
-        var name = "orvane.supervisor.udp." + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            return Acquire(kind, port);
+        }
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static PortClaim Acquire(string kind, int port)
+    {
+        var name = "orvane.supervisor." + kind + "." + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
         {
             var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
