@@ -160,6 +160,8 @@ internal sealed class Announcer : IDisposable
     private void NoteConsole(IPAddress address, string reply)
     {
         address = Normalise(address);
+        // Announcing to one console, an answer from anywhere else is nobody's.
+        if (_options.Console != null && !address.Equals(_options.Console)) return;
         if (_consoles.ContainsKey(address))
         {
             if (reply != SupervisionCommands.NoReply)

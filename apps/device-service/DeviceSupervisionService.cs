@@ -79,6 +79,10 @@ internal sealed class DeviceSupervisionService : IDisposable
         return result;
     }
 
+    // Given --console, that address alone is the console: an answer to the announcements can be
+    // forged by anyone who sees them, so it only counts when the service announces to everyone.
     private bool IsConsole(IPAddress peer) =>
-        (_options.Console != null && peer.Equals(_options.Console)) || _announcer.IsConsole(peer);
+        _options.Console != null ? Normalise(peer).Equals(_options.Console) : _announcer.IsConsole(peer);
+
+    private static IPAddress Normalise(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 }
