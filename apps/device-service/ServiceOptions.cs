@@ -47,13 +47,13 @@ internal sealed class ServiceOptions
                 + "Announces this device to the supervision console and starts, kills or restarts one program on its orders.\n"
                 + "The program is --program PATH, or the first word after \"--\"; the words after \"--\" are its arguments.\n"
                 + "It is started directly, never through a shell. Orders are obeyed only from a console that answered an\n"
-                + "announcement (or from --console), and only when they name this service's product.")
+                + "announcement (with --console, only from that address), and only when they name this service's product.")
             .Value("name", "ORVANE_DEVICE_NAME", Environment.MachineName, "device name announced to the console")
             .Value("device-name", null, null, "same as --name")
             .Value("product", "ORVANE_PRODUCT", Engine.Application.ProductName, "product name the START_/KILL_/RESTART_ orders must carry")
             .Value("program", "ORVANE_PROGRAM", null, "path of the supervised program (taken whole, never split into arguments)")
             .Value("autostart", "ORVANE_AUTOSTART", "on", "start the program when the service starts: on or off")
-            .Value("console", "ORVANE_CONSOLE", null, "console address: announce to it alone (default: to the broadcast address)")
+            .Value("console", "ORVANE_CONSOLE", null, "console address: announce to it alone and obey no other (default: to the broadcast address)")
             .Value("console-port", "ORVANE_CONSOLE_PORT", SupervisionPorts.Announcement.ToString(CultureInfo.InvariantCulture), "UDP port of the console's announcement listener")
             .Value("service-port", "ORVANE_SERVICE_PORT", SupervisionPorts.Service.ToString(CultureInfo.InvariantCulture), "TCP port the orders arrive on")
             .Value("announce-interval", "ORVANE_ANNOUNCE_INTERVAL", "1", "seconds between two announcements")

@@ -149,6 +149,50 @@ public class DeviceServiceTests : IDisposable
         Assert.Null(service.Supervised.RunningId);
     }
 
+    // A stranger that sees the announcements answers them as a console would, then gives an order.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_forged_answer_makes_no_console_of_its_sender_when_the_service_was_given_its_console(bool consoleGiven, bool strangerObeyed)
+    {
+        var options = new ServiceOptions
+        {
+            DeviceName = "tablet-8",
+            Product = Product,
+            Console = consoleGiven ? IPAddress.Loopback : null,
+            BroadcastAddress = IPAddress.Loopback,
+            ConsolePort = _consolePort,
+            ServicePort = _servicePort,
+            LocalAddress = IPAddress.Parse("127.0.0.48"),
+            AnnounceIntervalSeconds = 0.05,
+            Autostart = false,
+            Command = ["sleep", "30"],
+        };
+        _service = new DeviceSupervisionService(options);
+        Assert.True(_service.Start());
+        using var console = new UdpPeer("127.0.0.1", _consolePort);
+        var announcement = console.Receive(SceneRig.Patience)!.Value;
+        using var stranger = new UdpPeer("127.0.0.49", _consolePort);
+        stranger.SendTo("NONE"u8.ToArray(), announcement.From);
+        Assert.True(SceneRig.Settle(() => _service.Announcer.Sent >= 3), "the service stopped announcing");
+        Assert.True(SceneRig.Settle(() => _service.Announcer.IsConsole(IPAddress.Parse("127.0.0.49")) == strangerObeyed));
+
+        using (var orders = new OrderConnection("127.0.0.49", "127.0.0.48", _servicePort))
+        {
+            orders.Write("START_Orvane"u8.ToArray());
+            Assert.True(SceneRig.Settle(() => strangerObeyed
+                ? _service.Supervised.RunningId != null
+                : _rig.Logs.Lines.Any(l => l.Text.Contains("ignored START_Orvane from 127.0.0.49"))));
+        }
+        Assert.Equal(strangerObeyed, _service.Supervised.RunningId != null);
+        _service.Supervised.Kill();
+        if (!consoleGiven) return;
+
+        // The console it was given is obeyed without answering at all.
+        using var real = new OrderConnection("127.0.0.1", "127.0.0.48", _servicePort);
+        Assert.StartsWith("started sleep", real.Send("START_Orvane"));
+    }
+
     [Fact]
     public void A_real_console_registers_the_service_orders_it_and_drops_it_when_it_goes()
     {
