@@ -92,6 +92,33 @@ public class AnnouncementListenerTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_from_one_address_is_heard_once_a_pause_and_starves_no_other_device()
+    {
+        var raised = new List<string>();
+        var listener = StartListener(raised);
+        listener.frequency = 100;
+        using var flooder = new UdpPeer("127.0.0.12");
+        using var device = new UdpPeer("127.0.0.13");
+        int start = _rig.Clock.TickCount;
+        long sent;
+        using (var flood = flooder.FloodTo("flood"u8.ToArray(), ConsoleEndPoint))
+        {
+            Assert.True(SceneRig.Settle(() => flood.Sent > 20_000));
+            // The engine clock stands still but for the frames the exchange and the pumping step.
+            Assert.Equal("NONE", Encoding.ASCII.GetString(device.Exchange("tablet"u8.ToArray(), ConsoleEndPoint, _rig).Payload));
+            Assert.True(_rig.PumpUntil(() => raised.Contains("127.0.0.13;tablet")));
+            sent = flood.Sent;
+        }
+        int pauses = unchecked(_rig.Clock.TickCount - start) / listener.frequency;
+        _rig.Frames(2);
+
+        int heard = raised.Count(r => r == "127.0.0.12;flood");
+        Assert.InRange(heard, 1, pauses + 2);
+        Assert.True(sent > 100 * heard, $"{sent} sent, {heard} heard");
+        Assert.False(listener.stop);
+    }
+
+    [Fact]
     public void A_waiting_one_shot_reply_goes_once_to_its_device_only()
     {
         var listener = StartListener();

@@ -32,6 +32,33 @@ public class BrokerServerTests : IDisposable
         return broker;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flood_from_one_address_is_answered_once_a_pause_and_starves_no_other_device(bool callbacks)
+    {
+        Register("127.0.0.5");
+        var broker = StartConsole(callbacks);
+        broker.frequency = 100;
+        var requesters = new List<string>();
+        broker.GetClientIP_Event.AddListener(requesters.Add);
+        _rig.Frames(1);
+        using var flooder = new UdpPeer("127.0.0.7");
+        using var device = new UdpPeer("127.0.0.5");
+        int start = _rig.Clock.TickCount;
+        using (var flood = flooder.FloodTo("last: 00:00"u8.ToArray(), ConsoleEndPoint))
+        {
+            Assert.True(SceneRig.Settle(() => flood.Sent > 20_000));
+            Assert.Equal("40005", Encoding.ASCII.GetString(device.Exchange("last: 07:42"u8.ToArray(), ConsoleEndPoint, _rig).Payload));
+            Assert.True(_rig.PumpUntil(() => requesters.Contains("127.0.0.5")));
+        }
+        int pauses = unchecked(_rig.Clock.TickCount - start) / broker.frequency;
+        _rig.Frames(2);
+
+        Assert.InRange(requesters.Count(r => r == "127.0.0.7"), 1, pauses + 2);
+        Assert.False(broker.stop);
+    }
+
     public static TheoryData<string, string> Answers => new()
     {
         { "10.0.0.5", "40005" },

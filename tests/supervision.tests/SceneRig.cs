@@ -166,5 +166,37 @@ internal sealed class UdpPeer : IDisposable
         throw new TimeoutException("no answer from " + to);
     }
 
+    /// <summary>Sends the payload to <paramref name="to"/> as fast as one thread can until the flood is disposed.</summary>
+    public Flood FloodTo(byte[] payload, IPEndPoint to) => new(this, payload, to);
+
     public void Dispose() => _socket.Dispose();
+
+    public sealed class Flood : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task _task;
+        private long _sent;
+
+        public Flood(UdpPeer peer, byte[] payload, IPEndPoint to)
+        {
+            _task = Task.Run(() =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    try { peer.SendTo(payload, to); }
+                    catch (SocketException) { }
+                    Interlocked.Increment(ref _sent);
+                }
+            });
+        }
+
+        public long Sent => Interlocked.Read(ref _sent);
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _task.Wait();
+            _stop.Dispose();
+        }
+    }
 }

@@ -94,6 +94,33 @@ public class RobustnessTests : IDisposable
         NoErrors();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flood_while_the_main_thread_is_behind_holds_at_most_its_share_and_leaves_room_for_the_others(bool asyncListener)
+    {
+        var m = StartServer(asyncListener);
+        var a = Join(m, A);
+        var flooder = Peer(Stranger, 0);
+
+        // No frame runs meanwhile: nothing leaves the received queue.
+        var chunk = Bytes.Cat(Bytes.Of(0, 1), new byte[1400]);
+        Assert.True(TransportRig.Settle(() =>
+        {
+            for (int i = 0; i < 2000; i++) flooder.Send(chunk, _rig.ServerEndPoint);
+            return m.Server!.QueuedReceived == QvServer.MaxQueuedPerSender;
+        }), $"{m.Server!.QueuedReceived} queued");
+        for (int i = 0; i < 2000; i++) flooder.Send(chunk, _rig.ServerEndPoint);
+        var mine = Bytes.Cat(Bytes.Of(0, 1), Bytes.Utf8("mine"));
+        Assert.True(_rig.Retry(() => a.Send(mine, _rig.ServerEndPoint), () => m.Server.QueuedReceived > QvServer.MaxQueuedPerSender));
+        Assert.InRange(m.Server.QueuedReceived, QvServer.MaxQueuedPerSender + 1, QvServer.MaxQueuedPerSender + 8);
+        Assert.True(_rig.Logs.Any("received datagrams dropped, the main thread is behind (last from " + Stranger + ")"));
+
+        Assert.True(_rig.PumpUntil(() => _local.Contains("bytes:" + Bytes.Hex(Bytes.Utf8("mine")))));
+        Assert.True(_rig.PumpUntil(() => m.Server.QueuedReceived == 0));
+        Assert.Equal(new[] { A }, m.Server.ConnectedIPs);
+    }
+
     [Fact]
     public void A_client_survives_random_datagrams_from_a_stranger_and_from_its_server()
     {

@@ -63,7 +63,7 @@ public sealed partial class StreamConnectionBroker
         var buffer = new byte[ReceiveBufferSize];
         var from = new SocketAddress(AddressFamily.InterNetwork);
         var gate = new SourceGate();
-        long nextReport = Environment.TickCount64 + RefusedReportMs;
+        int nextReport = unchecked(Engine.Time.TickCount + RefusedReportMs);
         Socket? socket = null;
         try
         {
@@ -86,10 +86,10 @@ public sealed partial class StreamConnectionBroker
                 try
                 {
                     int received = socket.ReceiveFrom(buffer, SocketFlags.None, from);
-                    long now = Environment.TickCount64;
-                    if (now >= nextReport)
+                    int now = Engine.Time.TickCount;
+                    if (unchecked(now - nextReport) >= 0)
                     {
-                        nextReport = now + RefusedReportMs;
+                        nextReport = unchecked(now + RefusedReportMs);
                         var refused = gate.TakeRefused();
                         if (refused > 0) DebugLog($"StreamConnectionBroker : {refused} requests dropped, their addresses asked less than {frequency} ms before");
                     }
@@ -157,7 +157,7 @@ public sealed partial class StreamConnectionBroker
             {
                 var requester = (IPEndPoint)result.RemoteEndPoint;
                 bool admitted;
-                lock (_callbackGate) admitted = _callbackGate.Admit(requester, Environment.TickCount64, frequency);
+                lock (_callbackGate) admitted = _callbackGate.Admit(requester, Engine.Time.TickCount, frequency);
                 if (admitted) Answer(socket, buffer, result.ReceivedBytes, requester, fromCallback: true);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)

@@ -6,14 +6,15 @@ namespace Orvane.Supervisor;
 /// <summary>
 /// Lets each sender address through at most once per interval, so one address repeating itself
 /// (a flood) costs one handled datagram per interval and leaves room for every other address.
-/// Used by one receiving thread; allocates nothing per datagram once an address is known.
+/// Time is the engine's millisecond tick count, which wraps. Used by one receiving thread at a
+/// time; allocates nothing per datagram once an address is known.
 /// </summary>
 internal sealed class SourceGate
 {
     /// <summary>Bounds the table against a flood of forged sender addresses; past it, old entries go.</summary>
     public const int MaxSources = 4096;
 
-    private readonly Dictionary<uint, long> _lastAdmitted = new();
+    private readonly Dictionary<uint, int> _lastAdmitted = new();
     private readonly List<uint> _expired = new();
 
     /// <summary>Datagrams turned away since the last call of <see cref="TakeRefused"/>.</summary>
@@ -23,16 +24,16 @@ internal sealed class SourceGate
     /// True when the sender of <paramref name="from"/> (an IPv4 socket address) may be handled
     /// now; <paramref name="intervalMs"/> of 0 or less admits everything.
     /// </summary>
-    public bool Admit(SocketAddress from, long nowMs, int intervalMs) =>
+    public bool Admit(SocketAddress from, int nowMs, int intervalMs) =>
         intervalMs <= 0 || !TryReadIPv4(from, out var address) || Admit(address, nowMs, intervalMs);
 
-    /// <inheritdoc cref="Admit(SocketAddress, long, int)"/>
-    public bool Admit(IPEndPoint from, long nowMs, int intervalMs) =>
+    /// <inheritdoc cref="Admit(SocketAddress, int, int)"/>
+    public bool Admit(IPEndPoint from, int nowMs, int intervalMs) =>
         intervalMs <= 0 || !TryReadIPv4(from.Address, out var address) || Admit(address, nowMs, intervalMs);
 
-    private bool Admit(uint address, long nowMs, int intervalMs)
+    private bool Admit(uint address, int nowMs, int intervalMs)
     {
-        if (_lastAdmitted.TryGetValue(address, out var last) && nowMs - last < intervalMs && nowMs >= last)
+        if (_lastAdmitted.TryGetValue(address, out var last) && IsWithin(nowMs, last, intervalMs))
         {
             _refused++;
             return false;
@@ -40,6 +41,13 @@ internal sealed class SourceGate
         if (_lastAdmitted.Count >= MaxSources && !_lastAdmitted.ContainsKey(address)) Prune(nowMs, intervalMs);
         _lastAdmitted[address] = nowMs;
         return true;
+    }
+
+    // Across the tick count's wrap; a clock that went back counts as a pause passed.
+    private static bool IsWithin(int nowMs, int sinceMs, int intervalMs)
+    {
+        int elapsed = unchecked(nowMs - sinceMs);
+        return elapsed >= 0 && elapsed < intervalMs;
     }
 
     public long TakeRefused()
@@ -51,11 +59,11 @@ internal sealed class SourceGate
 
     public int KnownSources => _lastAdmitted.Count;
 
-    private void Prune(long nowMs, int intervalMs)
+    private void Prune(int nowMs, int intervalMs)
     {
         _expired.Clear();
         foreach (var (address, last) in _lastAdmitted)
-            if (nowMs - last >= intervalMs || nowMs < last) _expired.Add(address);
+            if (!IsWithin(nowMs, last, intervalMs)) _expired.Add(address);
         foreach (var address in _expired) _lastAdmitted.Remove(address);
         // Every entry is recent: more addresses than the table holds sent within one interval.
         if (_lastAdmitted.Count >= MaxSources) _lastAdmitted.Clear();

@@ -34,7 +34,7 @@ public sealed partial class UDPListener
         var buffer = new byte[ReceiveBufferSize];
         var from = new SocketAddress(AddressFamily.InterNetwork);
         var gate = new SourceGate();
-        long nextReport = Environment.TickCount64 + RefusedReportMs;
+        int nextReport = unchecked(Engine.Time.TickCount + RefusedReportMs);
         Socket? socket = null;
         try
         {
@@ -62,10 +62,10 @@ public sealed partial class UDPListener
                 try
                 {
                     int received = socket.ReceiveFrom(buffer, SocketFlags.None, from);
-                    long now = Environment.TickCount64;
-                    if (now >= nextReport)
+                    int now = Engine.Time.TickCount;
+                    if (unchecked(now - nextReport) >= 0)
                     {
-                        nextReport = now + RefusedReportMs;
+                        nextReport = unchecked(now + RefusedReportMs);
                         var refused = gate.TakeRefused();
                         if (refused > 0) DebugLog($"UDPListener : {refused} announcements dropped, their addresses were heard less than {frequency} ms before");
                     }

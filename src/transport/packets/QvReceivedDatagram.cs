@@ -9,11 +9,13 @@ namespace Qelvo;
 /// <param name="Buffer">From <see cref="QvDatagramPool"/>; longer than the datagram.</param>
 /// <param name="Length">The datagram's length.</param>
 /// <param name="SkipIP">The sender when its send type is Others, the one peer a relay skips; null otherwise.</param>
-internal readonly record struct QvReceivedDatagram(byte[] Buffer, int Length, string? SkipIP)
+/// <param name="Sender">The sender's address, whose share of the received queue this datagram holds.</param>
+internal readonly record struct QvReceivedDatagram(byte[] Buffer, int Length, string? SkipIP, string Sender)
 {
     public ReadOnlySpan<byte> Bytes => Buffer.AsSpan(0, Length);
 
-    public static QvReceivedDatagram Rent(ReadOnlySpan<byte> datagram, string? skipIP) => new(QvDatagramPool.Rent(datagram), datagram.Length, skipIP);
+    public static QvReceivedDatagram Rent(ReadOnlySpan<byte> datagram, string? skipIP, string sender) =>
+        new(QvDatagramPool.Rent(datagram), datagram.Length, skipIP, sender);
 
     public void Return() => QvDatagramPool.Return(Buffer);
 }

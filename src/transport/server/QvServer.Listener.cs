@@ -167,7 +167,7 @@ public sealed partial class QvServer
             if (QvDatagram.IsData(datagram.Length))
             {
                 var skip = datagram[1] == (byte)QvSendType.Others ? ip : null;
-                _appendQueueReceivedPacket.Enqueue(QvReceivedDatagram.Rent(datagram, skip));
+                if (TryReserveReceived(ip)) _appendQueueReceivedPacket.Enqueue(QvReceivedDatagram.Rent(datagram, skip, ip));
             }
             if (datagram.Length == 1)
                 Action_CheckClientStatus(ip, datagram[0] == QvDatagram.Handshake, datagram[0] == QvDatagram.Close);

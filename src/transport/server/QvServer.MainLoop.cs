@@ -32,6 +32,7 @@ public sealed partial class QvServer
             {
                 // Whatever outlives this call (a relay, the raw event's array) was copied out of the buffer.
                 packet.Return();
+                ReleaseReceived(packet.Sender);
             }
         }
     }

@@ -203,6 +203,7 @@ public sealed partial class QvServer : Component
         StopAllRoutines();
         _appendQueueSendPacket = new ConcurrentQueue<QvPacket>();
         _appendQueueReceivedPacket = new ConcurrentQueue<QvReceivedDatagram>();
+        ForgetReceived();
         DebugLog("QvServer: stopped");
     }
 

@@ -60,7 +60,7 @@ internal static class SupervisionTargets
         var o = Rig.NewObject("Broker");
         try
         {
-            var registry = SharedAssets.Create<SO_SupervisorClients>("Fuzz registry");
+            var registry = new SO_SupervisorClients { Name = "Fuzz registry" };
             registry.m_Clients["127.0.0.10"] = new SupervisionClient("127.0.0.10", "device-a", null);
             registry.m_Clients["127.0.0.11"] = new SupervisionClient("127.0.0.11", "device-b", null);
             registry.PublishRegisteredIPs();
@@ -136,7 +136,7 @@ internal static class SupervisionTargets
             var listener = o.AddComponent<UDPListener>();
             listener.SetOneShotReply("127.0.0.11", SupervisionCommands.NoReply);
             listener.SetOneShotReply("127.0.0.12", "KILL_Product");
-            var registry = SharedAssets.Create<SO_SupervisorClients>("Fuzz registry");
+            var registry = new SO_SupervisorClients { Name = "Fuzz registry" };
             var announced = new List<string>();
             listener.GetClientIP_Event.AddListener(announced.Add);
             foreach (var r in Records.Split(input))
@@ -187,7 +187,7 @@ internal static class SupervisionTargets
     private static SupervisionConfigurationsRegistry NewRegistry(SceneObject o)
     {
         var registry = o.AddComponent<SupervisionConfigurationsRegistry>();
-        registry.m_SupervisionConfigurations = SharedAssets.Create<SO_SupervisionConfigurations>("Fuzz map");
+        registry.m_SupervisionConfigurations = new SO_SupervisionConfigurations { Name = "Fuzz map" };
         return registry;
     }
 
