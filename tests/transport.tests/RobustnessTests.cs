@@ -100,6 +100,7 @@ public class RobustnessTests : IDisposable
     public void A_flood_while_the_main_thread_is_behind_holds_at_most_its_share_and_leaves_room_for_the_others(bool asyncListener)
     {
         var m = StartServer(asyncListener);
+        m.ShowLog = true;
         var a = Join(m, A);
         var flooder = Peer(Stranger, 0);
 
@@ -112,8 +113,15 @@ public class RobustnessTests : IDisposable
         }), $"{m.Server!.QueuedReceived} queued");
         for (int i = 0; i < 2000; i++) flooder.Send(chunk, _rig.ServerEndPoint);
         var mine = Bytes.Cat(Bytes.Of(0, 1), Bytes.Utf8("mine"));
-        Assert.True(_rig.Retry(() => a.Send(mine, _rig.ServerEndPoint), () => m.Server.QueuedReceived > QvServer.MaxQueuedPerSender));
-        Assert.InRange(m.Server.QueuedReceived, QvServer.MaxQueuedPerSender + 1, QvServer.MaxQueuedPerSender + 8);
+        // Still no frame: the socket's buffer may drop a datagram, the full share of the flooder may not.
+        int sent = 0;
+        while (sent < 20 && m.Server.QueuedReceived == QvServer.MaxQueuedPerSender)
+        {
+            a.Send(mine, _rig.ServerEndPoint);
+            sent++;
+            TransportRig.Settle(() => m.Server.QueuedReceived > QvServer.MaxQueuedPerSender, TimeSpan.FromMilliseconds(200));
+        }
+        Assert.InRange(m.Server.QueuedReceived - QvServer.MaxQueuedPerSender, 1, sent);
         Assert.True(_rig.Logs.Any("received datagrams dropped, the main thread is behind (last from " + Stranger + ")"));
 
         Assert.True(_rig.PumpUntil(() => _local.Contains("bytes:" + Bytes.Hex(Bytes.Utf8("mine")))));

@@ -19,6 +19,7 @@ public sealed partial class QvServer
     private long _droppedReceived;
     private string? _lastDroppedSender;
     private int _nextDropReport;
+    private bool _droppedBefore;
 
     /// <summary>Received datagrams waiting for the main thread now.</summary>
     public int QueuedReceived
@@ -74,7 +75,8 @@ public sealed partial class QvServer
         _droppedReceived++;
         _lastDroppedSender = sender;
         int now = Engine.Time.TickCount;
-        if (unchecked(now - _nextDropReport) < 0) return;
+        if (_droppedBefore && unchecked(now - _nextDropReport) < 0) return;
+        _droppedBefore = true;
         _nextDropReport = unchecked(now + DropReportMs);
         DebugLog($"QvServer: {_droppedReceived} received datagrams dropped, the main thread is behind (last from {_lastDroppedSender})");
         _droppedReceived = 0;

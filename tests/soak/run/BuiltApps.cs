@@ -14,7 +14,9 @@ internal sealed record BuiltApps(string Soak, string Console, string Service, st
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "Orvane.slnx"))) continue;
-            foreach (var configuration in new[] { "Release", "Debug" })
+            // The configuration this program was built in first: another one may be out of date.
+            var own = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
+            foreach (var configuration in new[] { own, own == "Debug" ? "Release" : "Debug" })
             {
                 var path = Path.Combine(dir.FullName, "apps", "device", "bin", configuration, "net10.0", "OrvaneDevice.dll");
                 if (File.Exists(path)) return path;
