@@ -34,6 +34,9 @@ internal sealed partial class WatchedProcess : IDisposable
         foreach (var a in arguments) start.ArgumentList.Add(a);
         foreach (var key in Environment.GetEnvironmentVariables().Keys.Cast<string>().Where(k => k.StartsWith("ORVANE_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(key);
+        // Under a virtual display the window is drawn by Mesa's software rasteriser, which would
+        // otherwise take a thread on every core; a soak should leave the machine some room.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) start.Environment["LP_NUM_THREADS"] = "4";
         _process = Process.Start(start)!;
         _process.OutputDataReceived += (_, e) => Take(e.Data);
         _process.ErrorDataReceived += (_, e) => Take(e.Data);
