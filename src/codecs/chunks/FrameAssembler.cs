@@ -19,6 +19,24 @@ public sealed class FrameAssembler
     /// <summary>Largest frame length accepted; a forged header cannot make us allocate more.</summary>
     public const int MaxFrameLength = 64 * 1024 * 1024;
 
+    /// <summary>Frames longer than this (1 MiB, far above a picture of any quality profile) draw on one budget shared by every assembler.</summary>
+    public const int SharedBudgetThreshold = 1024 * 1024;
+
+    /// <summary>
+    /// What the large frames of all assemblers of the process may hold together (256 MiB). Each
+    /// assembler holds one frame at most, but a forged chunk costs its whole length in every
+    /// assembler of its label, and a console has one per tile: a few chunks could take gigabytes.
+    /// </summary>
+    public const long SharedBudgetBytes = 256L * 1024 * 1024;
+
+    private static long _sharedHeld;
+
+    // This assembler's part of the shared budget: the length of its frame when that is a large one.
+    private long _heldShare;
+
+    /// <summary>Bytes of the shared budget held now by every assembler together.</summary>
+    public static long SharedBudgetHeld => Interlocked.Read(ref _sharedHeld);
+
     /// <summary>Stream label; chunks with another label are ignored.</summary>
     public int label;
 
@@ -117,6 +135,8 @@ public sealed class FrameAssembler
             return Drop("chunk data outside the frame");
         if (continuesFrame && header.Length != dataLength)
             return Drop("frame length differs from the frame being collected");
+        if (!continuesFrame && !TakeShare(header.Length > SharedBudgetThreshold ? header.Length : 0))
+            return Drop("large frames being collected hold all the memory they may have");
 
         if (header.FrameId != dataID)
             receivedLength = 0;
@@ -141,6 +161,23 @@ public sealed class FrameAssembler
             return FrameChunkIntake.Collected;
         _bufferHandedOut = true;
         return FrameChunkIntake.Completed;
+    }
+
+    // An assembler dropped with a large frame gives its part of the budget back.
+    ~FrameAssembler() => TakeShare(0);
+
+    /// <summary>Makes this assembler's part of the shared budget <paramref name="wanted"/> bytes; false, with nothing changed, when the budget has not that much left.</summary>
+    private bool TakeShare(long wanted)
+    {
+        long more = wanted - _heldShare;
+        if (more > 0 && Interlocked.Add(ref _sharedHeld, more) > SharedBudgetBytes)
+        {
+            Interlocked.Add(ref _sharedHeld, -more);
+            return false;
+        }
+        if (more < 0) Interlocked.Add(ref _sharedHeld, more);
+        _heldShare = wanted;
+        return true;
     }
 
     private byte[] NewFrameBuffer(int length)

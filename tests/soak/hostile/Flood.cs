@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Qelvo;
 
 namespace Orvane.Soak;
 
@@ -15,6 +16,9 @@ internal sealed class Flood : IDisposable
         Announcements,
         Broker,
         Stream,
+
+        /// <summary>To the stream server: one chunk after another announcing a frame of the largest length, for every label in turn.</summary>
+        LargeFrames,
     }
 
     private readonly Socket _socket;
@@ -43,12 +47,20 @@ internal sealed class Flood : IDisposable
     private void Run()
     {
         var random = new Random(99);
-        var datagrams = new byte[16][];
+        var datagrams = new byte[_target == Target.LargeFrames ? 1024 : 16][];
         for (int i = 0; i < datagrams.Length; i++)
         {
             byte[] d;
             switch (_target)
             {
+                case Target.LargeFrames:
+                    // Every label, each time under another frame id: each chunk starts a frame anew.
+                    d = new byte[2 + FrameChunkHeader.Size + 1400];
+                    random.NextBytes(d);
+                    d[0] = 0;
+                    d[1] = 1;
+                    new FrameChunkHeader(40000 + i % 256, i / 256 + 1, FrameAssembler.MaxFrameLength, 0, 0, 0).TryWrite(d.AsSpan(2));
+                    break;
                 case Target.Announcements:
                     d = Announcing.Ascii("flood-" + i);
                     break;
@@ -72,7 +84,7 @@ internal sealed class Flood : IDisposable
         long sent = 0;
         while (!_stop)
         {
-            try { _socket.SendTo(datagrams[sent & 15], _to); }
+            try { _socket.SendTo(datagrams[sent % datagrams.Length], _to); }
             catch (SocketException) { }
             sent++;
             if ((sent & 1023) == 0) Sent = sent;

@@ -30,6 +30,10 @@ internal sealed class Report(SoakOptions options, string folder)
     public readonly Dictionary<string, long> FloodSent = new(StringComparer.Ordinal);
     public (double PicturesPerSecond, double Streaming) StreamBaseline = (double.NaN, double.NaN), StreamFlooded = (double.NaN, double.NaN);
     public readonly List<ProbeResult> Probes = new();
+    public long MemoryBeforeLargeFrames, MemoryDuringLargeFrames;
+
+    /// <summary>Room above the large frames' budget for what else a console may take meanwhile.</summary>
+    public const long LargeFrameSlackKb = 160 * 1024;
     public int ChurnActions, DeviceStarts, KillsObeyed;
     public long FramesSent;
 
@@ -90,6 +94,10 @@ internal sealed class Report(SoakOptions options, string folder)
         }
         if (!(floodPer >= 0.5 * basePer)) Fail($"under the stream flood a device's pictures fell from {F(basePer, "0.00")}/s to {F(floodPer, "0.00")}/s");
 
+        long largeBound = MemoryBeforeLargeFrames + Qelvo.FrameAssembler.SharedBudgetBytes / 1024 + LargeFrameSlackKb;
+        if (MemoryDuringLargeFrames > largeBound)
+            Fail($"forged chunks of the largest frames took resident memory from {MemoryBeforeLargeFrames / 1024} MB to {MemoryDuringLargeFrames / 1024} MB");
+
         double tilesAfterSwarm = watch.MaxField("tiles", duration - span, duration);
         if (tilesAfterSwarm > options.Devices + 2) Fail($"{tilesAfterSwarm} tiles at the end, for {options.Devices} devices and 2 hostile services");
 
@@ -131,6 +139,8 @@ internal sealed class Report(SoakOptions options, string folder)
         foreach (var p in Probes)
             Row($"{p.Phase}: restarted devices registered / labelled, slowest (s)", $"{p.Registered}/{p.Restarted} in {F(p.WorstRegistration)} ; {p.Labelled}/{p.Restarted} in {F(p.WorstLabel)}");
         Row("pictures per streaming device per s: before / during the stream flood", $"{F(basePer, "0.00")} / {F(floodPer, "0.00")}");
+        Row("resident memory, MB: before / most while forged chunks announced 64 MiB frames for every label",
+            $"{MemoryBeforeLargeFrames / 1024} / {MemoryDuringLargeFrames / 1024}");
         var text = md.ToString();
         File.WriteAllText(Path.Combine(folder, "report.md"), text);
         Console.Out.Write(text);

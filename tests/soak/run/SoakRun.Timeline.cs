@@ -88,6 +88,19 @@ internal sealed partial class SoakRun
             _report.StreamBaseline = _watch.PictureRate(baseFrom, floodFrom - 1);
             _report.StreamFlooded = _watch.PictureRate(floodFrom, floodTo);
         });
+        t += 2;
+        double largeFrom = t;
+        At(t, "forged chunks of frames of the largest length, for every label", () =>
+        {
+            _report.MemoryBeforeLargeFrames = _samples.Where(s => s.At >= baseFrom && s.At < floodFrom).Select(s => s.RssKb).DefaultIfEmpty(0).Max();
+            flood = new Flood(Loop(0, 0, 250), _ports, Flood.Target.LargeFrames);
+        });
+        t += p;
+        At(t, "the forged chunks stop", () =>
+        {
+            StopFlood(ref flood, "large frames");
+            _report.MemoryDuringLargeFrames = _samples.Where(s => s.At >= largeFrom).Select(s => s.RssKb).DefaultIfEmpty(0).Max();
+        });
         t += 3;
 
         At(t, "a second console on the same machine", () =>

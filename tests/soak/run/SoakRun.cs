@@ -13,7 +13,7 @@ internal sealed partial class SoakRun : IDisposable
 {
     public const string Product = "OrvaneSoak";
 
-    private const double SampleSeconds = 2;
+    private const double SampleSeconds = 1;
     private const double TickSeconds = 0.05;
 
     private readonly SoakOptions _o;

@@ -1,0 +1,63 @@
+namespace Qelvo.Tests;
+
+[CollectionDefinition(nameof(FrameBudgetTests), DisableParallelization = true)]
+public sealed class FrameBudgetCollection;
+
+/// <summary>
+/// The memory large frames may take in the whole process. One forged chunk announcing a frame of
+/// the largest length costs that length in every assembler of its label, so the console, with one
+/// assembler per tile, would otherwise give gigabytes to a handful of chunks. Alone in its run: the
+/// budget is process-wide.
+/// </summary>
+[Collection(nameof(FrameBudgetTests))]
+public class FrameBudgetTests
+{
+    private const int Label = 40021;
+
+    private static byte[] Chunk(int frameId, int length)
+    {
+        var chunk = new byte[FrameChunkHeader.Size + 100];
+        new FrameChunkHeader(Label, frameId, length, 0, 0, 0).TryWrite(chunk);
+        return chunk;
+    }
+
+    [Fact]
+    public void Large_frames_of_all_assemblers_together_stay_within_the_budget_and_small_ones_never_draw_on_it()
+    {
+        long before = FrameAssembler.SharedBudgetHeld;
+        FillTheBudget(before);
+
+        // Tiles that go give their part back.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            return FrameAssembler.SharedBudgetHeld == before;
+        }, TimeSpan.FromSeconds(20)), $"{FrameAssembler.SharedBudgetHeld - before} bytes still held");
+    }
+
+    // Apart, so that nothing keeps its assemblers alive once it returns.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void FillTheBudget(long before)
+    {
+        int large = FrameAssembler.MaxFrameLength;
+        int fit = (int)((FrameAssembler.SharedBudgetBytes - before) / large);
+        var tiles = Enumerable.Range(0, fit + 2).Select(_ => new FrameAssembler(Label)).ToList();
+
+        var taken = tiles.Select((t, i) => t.Add(Chunk(i + 1, large))).ToList();
+
+        Assert.All(taken.Take(fit), r => Assert.Equal(FrameChunkIntake.Collected, r));
+        Assert.All(taken.Skip(fit), r => Assert.Equal(FrameChunkIntake.Dropped, r));
+        Assert.Contains("hold all the memory", tiles[^1].DropReason);
+        Assert.Empty(tiles[^1].dataByte);
+        Assert.Equal(before + (long)fit * large, FrameAssembler.SharedBudgetHeld);
+
+        // A frame at the threshold never draws on the budget, even with the budget spent.
+        Assert.Equal(FrameChunkIntake.Collected, tiles[^1].Add(Chunk(50, FrameAssembler.SharedBudgetThreshold)));
+
+        // The next frame of the first tile is a small one: its large frame's part goes back and another tile may take it.
+        Assert.Equal(FrameChunkIntake.Collected, tiles[0].Add(Chunk(60, 20_000)));
+        Assert.Equal(FrameChunkIntake.Collected, tiles[^2].Add(Chunk(61, large)));
+        Assert.Equal(before + (long)fit * large, FrameAssembler.SharedBudgetHeld);
+    }
+}
