@@ -71,6 +71,8 @@ build "$work/bin" || exit 1
 # or CPU-governor fuss on a shared machine.
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
 export AFL_NO_AFFINITY=1
+# What each crashing input broke, as the guard saw it in the fuzzed process.
+export FUZZ_FINDINGS_LOG="$work/findings.log"
 echo "fuzz: $target for $seconds s; work in $work"
 afl-fuzz -i "$corpus" -o "$work/out" -t "${FUZZ_TIMEOUT_MS:-2000}" -m none -V "$seconds" \
   -- dotnet "$work/bin/Fuzz.dll" "$target" >"$work/afl.log" 2>&1
@@ -101,6 +103,9 @@ for kind in crashes hangs; do
   if [ "$kind" = crashes ]; then
     # The replay says what each input broke.
     dotnet "$work/bin-plain/Fuzz.dll" "$target" --replay "$dir" 2>&1 | grep -v '^\s*$' | head -60
+    if [ -s "$FUZZ_FINDINGS_LOG" ]; then
+      echo "== as seen while fuzzing ($FUZZ_FINDINGS_LOG)"; head -40 "$FUZZ_FINDINGS_LOG"
+    fi
   else
     ls "$dir" | grep -v README | head -20
   fi

@@ -21,18 +21,23 @@ internal sealed class CommandServer : IDisposable
     private readonly string _product;
     private readonly string _logPrefix;
     private readonly Func<ServiceCommand, IPAddress, string> _execute;
+    private readonly Func<IPAddress, bool> _isConsole;
     private readonly object _gate = new();
-    private readonly List<TcpClient> _connections = new();
+    private readonly List<(TcpClient Client, IPAddress Peer)> _connections = new();
+    private int _nextRefusalLog;
+    private int _refusedSinceLog;
     private TcpListener? _listener;
     private Thread? _acceptThread;
     private volatile bool _stopping;
 
-    public CommandServer(IPEndPoint endPoint, string product, string logPrefix, Func<ServiceCommand, IPAddress, string> execute)
+    public CommandServer(IPEndPoint endPoint, string product, string logPrefix, Func<ServiceCommand, IPAddress, string> execute,
+        Func<IPAddress, bool>? isConsole = null)
     {
         _endPoint = endPoint;
         _product = product;
         _logPrefix = logPrefix;
         _execute = execute;
+        _isConsole = isConsole ?? (_ => true);
     }
 
     public int ConnectionCount
@@ -67,18 +72,19 @@ internal sealed class CommandServer : IDisposable
     {
         _stopping = true;
         _listener?.Stop();
-        TcpClient[] open;
-        lock (_gate) open = _connections.ToArray();
-        foreach (var c in open) c.Dispose();
+        foreach (var c in OpenConnections()) c.Dispose();
         _acceptThread?.Join(2000);
     }
 
     /// <summary>Ends every open connection, as a service that goes away would.</summary>
     public void DropConnections()
     {
-        TcpClient[] open;
-        lock (_gate) open = _connections.ToArray();
-        foreach (var c in open) c.Dispose();
+        foreach (var c in OpenConnections()) c.Dispose();
+    }
+
+    private TcpClient[] OpenConnections()
+    {
+        lock (_gate) return _connections.Select(c => c.Client).ToArray();
     }
 
     private void AcceptLoop()
@@ -97,19 +103,48 @@ internal sealed class CommandServer : IDisposable
                 return;
             }
             var peer = (IPEndPoint)client.Client.RemoteEndPoint!;
+            var address = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
+            TcpClient? evicted = null;
             lock (_gate)
             {
+                if (!_stopping && _connections.Count >= MaxConnections && _isConsole(address))
+                {
+                    // Idle connections of hosts that are no console must not lock the console out:
+                    // the oldest of them makes room.
+                    int i = _connections.FindIndex(c => !_isConsole(c.Peer));
+                    if (i >= 0)
+                    {
+                        evicted = _connections[i].Client;
+                        _connections.RemoveAt(i);
+                    }
+                }
                 if (_stopping || _connections.Count >= MaxConnections)
                 {
-                    Log.Warning(_logPrefix + $"refused a connection from {peer}: {_connections.Count} open already");
+                    NoteRefused(peer);
                     client.Dispose();
                     continue;
                 }
-                _connections.Add(client);
+                _connections.Add((client, address));
+            }
+            if (evicted != null)
+            {
+                Log.Warning(_logPrefix + "closed a connection of a host that is no console, to make room for the console at " + address);
+                evicted.Dispose();
             }
             Log.Info(_logPrefix + $"console connected from {peer}");
             new Thread(() => ReadLoop(client, peer)) { IsBackground = true, Name = "device-service connection" }.Start();
         }
+    }
+
+    // Under the gate. One line a second at most: a host opening connections in a loop must not flood the log.
+    private void NoteRefused(IPEndPoint peer)
+    {
+        _refusedSinceLog++;
+        int now = Environment.TickCount;
+        if (_refusedSinceLog > 1 && unchecked(now - _nextRefusalLog) < 0) return;
+        Log.Warning(_logPrefix + $"refused {_refusedSinceLog} connection(s), the last from {peer}: {_connections.Count} open already");
+        _refusedSinceLog = 0;
+        _nextRefusalLog = unchecked(now + 1000);
     }
 
     private void ReadLoop(TcpClient client, IPEndPoint peer)
@@ -142,7 +177,7 @@ internal sealed class CommandServer : IDisposable
         {
             var rest = parser.TakePending();
             if (rest.Length > 0) Log.Warning(_logPrefix + "ignored text from the console: " + LogText.Sanitize(rest, 128));
-            lock (_gate) _connections.Remove(client);
+            lock (_gate) _connections.RemoveAll(c => c.Client == client);
             client.Dispose();
             if (!_stopping) Log.Info(_logPrefix + $"console {peer} closed the connection");
         }

@@ -25,7 +25,7 @@ internal sealed class DeviceSupervisionService : IDisposable
         Supervised = new SupervisedProgram(options.Command) { KillAdoptedOrphans = standalone };
         Supervised.ExitedByItself += code => Log.Info(_logPrefix + $"{Supervised.Path} ended by itself with code {code}");
         _announcer = new Announcer(options, _logPrefix);
-        _commands = new CommandServer(new IPEndPoint(options.LocalAddress, options.ServicePort), options.Product, _logPrefix, Execute);
+        _commands = new CommandServer(new IPEndPoint(options.LocalAddress, options.ServicePort), options.Product, _logPrefix, Execute, IsConsole);
     }
 
     public SupervisedProgram Supervised { get; }

@@ -97,6 +97,23 @@ public class NetworkActionDemoTests : IDisposable
         Assert.Equal(["ping"], second.Calls);
     }
 
+    // Found by fuzzing: every name a peer sent was remembered, so ever new names grew the lookup
+    // cache without end (it showed as a 20 MB table resize on one command).
+    [Fact]
+    public void Names_that_call_nothing_are_not_remembered_and_operations_still_run()
+    {
+        _demo.Action_ProcessRpcMessage("CmdPing");
+        int before = CommandMethods.CachedCount;
+
+        for (int i = 0; i < 2000; i++)
+            _demo.Action_ProcessRpcMessage($"CmdNoSuch{i},(int){i}");
+
+        // Other test classes may remember a few real operations meanwhile; 2000 names on four components would be 8000.
+        Assert.InRange(CommandMethods.CachedCount - before, 0, 100);
+        _demo.Action_ProcessRpcMessage("CmdPing");
+        Assert.Equal(["ping", "ping"], _probe.Calls);
+    }
+
     [Theory]
     [InlineData(100, true)]
     [InlineData(101, false)]

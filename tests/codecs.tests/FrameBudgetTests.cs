@@ -24,6 +24,7 @@ public class FrameBudgetTests
     [Fact]
     public void Large_frames_of_all_assemblers_together_stay_within_the_budget_and_small_ones_never_draw_on_it()
     {
+        ForgetGoneAssemblers();
         long before = FrameAssembler.SharedBudgetHeld;
         FillTheBudget(before);
 
@@ -34,6 +35,33 @@ public class FrameBudgetTests
             GC.WaitForPendingFinalizers();
             return FrameAssembler.SharedBudgetHeld == before;
         }, TimeSpan.FromSeconds(20)), $"{FrameAssembler.SharedBudgetHeld - before} bytes still held");
+    }
+
+    [Fact]
+    public void Forged_chunks_starting_one_large_frame_after_another_reuse_one_buffer()
+    {
+        ForgetGoneAssemblers();
+        var assembler = new FrameAssembler(Label, new FrameBufferPool());
+        var random = new Random(77);
+        var forged = Enumerable.Range(2, 198)
+            .Select(id => Chunk(id, random.Next(FrameAssembler.MaxFrameLength / 2 + 1, FrameAssembler.MaxFrameLength + 1))).ToList();
+        Assert.Equal(FrameChunkIntake.Collected, assembler.Add(Chunk(1, FrameAssembler.MaxFrameLength)));
+        var results = new FrameChunkIntake[forged.Count];
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+
+        for (int i = 0; i < forged.Count; i++) results[i] = assembler.Add(forged[i]);
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Assert.All(results, r => Assert.Equal(FrameChunkIntake.Collected, r));
+        Assert.True(allocated < 4096, $"{allocated} bytes allocated for {forged.Count} forged frames");
+        GC.KeepAlive(assembler);
+    }
+
+    // Assemblers of the other test give their part back.
+    private static void ForgetGoneAssemblers()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     // Apart, so that nothing keeps its assemblers alive once it returns.

@@ -52,7 +52,16 @@ internal static class Program
                 target.Setup();
                 ready = true;
             }
-            FindingGuard.Run(target, ReadInput(stream));
+            try
+            {
+                FindingGuard.Run(target, ReadInput(stream));
+            }
+            catch (FuzzFindingException e) when (Environment.GetEnvironmentVariable("FUZZ_FINDINGS_LOG") is { Length: > 0 } log)
+            {
+                // afl-fuzz keeps the input, not what it broke: the text goes aside for the report.
+                File.AppendAllText(log, $"{DateTime.UtcNow:O} {e.Message}\n\n");
+                throw;
+            }
         });
         return 0;
     }

@@ -33,10 +33,13 @@ for proj in tests/soak/Soak.csproj apps/device/OrvaneDevice.csproj; do
 done
 
 logs=$(mktemp -d /tmp/orvane-soak.XXXXXX)
+# Run from copies: a build of the tree during a long soak must not change its programs under it.
+cp -r "tests/soak/$out" "$logs/soak-bin" && cp -r "apps/device/$out" "$logs/device-bin" ||
+  { echo "soak: FAIL: cannot copy the programs to $logs"; exit 1; }
 run() {
   if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x720x24" "$@"; fi
 }
-run dotnet tests/soak/$out/Soak.dll run --minutes "$minutes" --out "$logs" "$@"
+run dotnet "$logs/soak-bin/Soak.dll" run --minutes "$minutes" --out "$logs" --device "$logs/device-bin/OrvaneDevice.dll" "$@"
 status=$?
 if [ "$status" = 0 ] && [ -z "${KEEP_LOGS:-}" ]; then rm -rf "$logs"; else echo "soak: logs kept in $logs"; fi
 [ "$status" = 0 ] || [ "$status" = 1 ] || status=1

@@ -170,6 +170,36 @@ public class DeviceRegistryTests : IDisposable
     }
 
     [Fact]
+    public void A_service_that_never_reads_holds_an_order_at_most_its_send_time_out_then_loses_its_connection()
+    {
+        using var deaf = new FakeService("127.0.0.30", _servicePort);
+        using var other = new FakeService("127.0.0.31", _servicePort);
+        _manager.RegisterClient("127.0.0.30;deaf");
+        _manager.RegisterClient("127.0.0.31;other");
+        _rig.Frames(1);
+        deaf.Accept();
+        other.Accept();
+        Assert.True(_rig.PumpUntil(() => ClientOf("127.0.0.30").m_Connected && ClientOf("127.0.0.31").m_Connected));
+
+        // Orders of 64 KB until both ends' buffers are full and a write times out; nothing is ever read.
+        var order = "RESTART_" + new string('x', 64 * 1024);
+        var deafClient = ClientOf("127.0.0.30");
+        int sent = 0;
+        while (sent < 1000 && !_rig.Logs.Lines.Any(l => l.Level == LogLevel.Error && l.Text.StartsWith("Socket exception: ", StringComparison.Ordinal)))
+        {
+            deafClient.Send(order);
+            sent++;
+        }
+        Assert.InRange(sent, 2, 999);
+        Assert.True(_rig.PumpUntil(() => !_registry.m_Clients.ContainsKey("127.0.0.30")), "the connection that timed out was kept");
+
+        // The other device still takes orders.
+        ClientOf("127.0.0.31").Send("KILL_Orvane");
+        Assert.Equal("KILL_Orvane", Encoding.ASCII.GetString(other.Read(11)));
+        Assert.Equal(1, _count.Value);
+    }
+
+    [Fact]
     public void Destroying_the_manager_empties_the_registry_and_ends_the_connections()
     {
         using var service = new FakeService("127.0.0.28", _servicePort);

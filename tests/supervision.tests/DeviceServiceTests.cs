@@ -194,6 +194,28 @@ public class DeviceServiceTests : IDisposable
     }
 
     [Fact]
+    public void Connections_held_by_a_host_that_is_no_console_cannot_lock_the_console_out()
+    {
+        var service = StartService("127.0.0.50");
+        var hogs = new List<OrderConnection>();
+        try
+        {
+            for (int i = 0; i < CommandServer.MaxConnections + 3; i++) hogs.Add(new OrderConnection("127.0.0.51", "127.0.0.50", _servicePort));
+            Assert.True(SceneRig.Settle(() => service.Commands.ConnectionCount == CommandServer.MaxConnections));
+            Assert.True(SceneRig.Settle(() => _rig.Logs.Lines.Any(l => l.Text.Contains("open already"))));
+
+            using var console = new OrderConnection("127.0.0.1", "127.0.0.50", _servicePort);
+            Assert.StartsWith("started sleep", console.Send("START_Orvane"));
+            Assert.Equal(CommandServer.MaxConnections, service.Commands.ConnectionCount);
+            Assert.Contains(_rig.Logs.Lines, l => l.Text.Contains("to make room for the console at 127.0.0.1"));
+        }
+        finally
+        {
+            foreach (var h in hogs) h.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_real_console_registers_the_service_orders_it_and_drops_it_when_it_goes()
     {
         var registry = SharedAssets.Create<SO_SupervisorClients>("Clients");

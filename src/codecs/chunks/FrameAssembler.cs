@@ -135,7 +135,7 @@ public sealed class FrameAssembler
             return Drop("chunk data outside the frame");
         if (continuesFrame && header.Length != dataLength)
             return Drop("frame length differs from the frame being collected");
-        if (!continuesFrame && !TakeShare(header.Length > SharedBudgetThreshold ? header.Length : 0))
+        if (!continuesFrame && !TakeShare(LargeBufferLength(header.Length)))
             return Drop("large frames being collected hold all the memory they may have");
 
         if (header.FrameId != dataID)
@@ -180,10 +180,26 @@ public sealed class FrameAssembler
         return true;
     }
 
+    /// <summary>The buffer a large frame takes (pooled: the next power of two, so that frames of other lengths can reuse it); 0 for a frame below the threshold.</summary>
+    private long LargeBufferLength(int length) =>
+        length <= SharedBudgetThreshold ? 0 : _pool == null ? length : (long)BitOperations.RoundUpToPowerOf2((uint)length);
+
     private byte[] NewFrameBuffer(int length)
     {
         bool handedOut = _bufferHandedOut;
         _bufferHandedOut = false;
+        long large = LargeBufferLength(length);
+        if (large > 0)
+        {
+            // A large frame abandoned half way leaves its buffer for the next one instead of a new allocation
+            // per chunk: a stream of forged chunks would otherwise keep the collector busy with gigabytes. It
+            // is not cleared; bytes that did not arrive are never decoded (see IsWhole).
+            if (!handedOut && dataByte.Length == large)
+                return dataByte;
+            if (!handedOut && _pool != null)
+                _pool.Return(dataByte);
+            return new byte[large];
+        }
         if (_pool == null)
             return new byte[length];
         // An abandoned partial frame's buffer was never handed out: it goes straight back for reuse.

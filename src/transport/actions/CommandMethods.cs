@@ -8,14 +8,25 @@ namespace Qelvo;
 /// Finds the operations a remote command may call on a component: public instance methods
 /// declared by the component's own classes (not the engine's base component, so nothing like a
 /// settings reset or a property setter is reachable), of the named name and exactly the given
-/// parameter list. Each (type, name, argument type) is looked up once.
+/// parameter list. Each (type, name, argument type) that names an operation is looked up once.
 /// </summary>
 internal static class CommandMethods
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name, Type? Argument), MethodInfo?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Name, Type? Argument), MethodInfo> Cache = new();
 
-    public static MethodInfo? Find(Type componentType, string name, Type? argumentType) =>
-        Cache.GetOrAdd((componentType, name, argumentType), static key => Lookup(key.Type, key.Name, key.Argument));
+    /// <summary>Operations remembered so far.</summary>
+    internal static int CachedCount => Cache.Count;
+
+    public static MethodInfo? Find(Type componentType, string name, Type? argumentType)
+    {
+        var key = (componentType, name, argumentType);
+        if (Cache.TryGetValue(key, out var known)) return known;
+        var method = Lookup(componentType, name, argumentType);
+        // Names come from the network: only operations that exist are remembered, so a peer sending
+        // ever new names cannot grow the cache without end.
+        if (method != null) Cache.TryAdd(key, method);
+        return method;
+    }
 
     private static MethodInfo? Lookup(Type type, string name, Type? argumentType)
     {

@@ -77,6 +77,11 @@ internal static class FindingGuard
     /// <summary>Runs one input; throws <see cref="FuzzFindingException"/> when it showed a bug.</summary>
     public static void Run(FuzzTarget target, byte[] input)
     {
+        if (target.SettleBetweenInputs)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
         lock (Gate) _first = null;
         _largestStep = 0;
         _stepped = false;

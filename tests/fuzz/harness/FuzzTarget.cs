@@ -14,13 +14,19 @@ namespace Orvane.Fuzz;
 /// Set just above the largest allocation the parser's own limits allow for one message, so that
 /// only an allocation driven by an unchecked length is a finding.
 /// </param>
+/// <param name="SettleBetweenInputs">
+/// Collect and run finalizers before each input. For targets that allocate so much per input that
+/// collections come mid-input: the finalizers of the inputs before would run their code at random
+/// moments and blur each input's coverage.
+/// </param>
 internal sealed record FuzzTarget(
     string Name,
     string Summary,
     Action Setup,
     Action<byte[]> Run,
     Func<IEnumerable<(string Name, byte[] Bytes)>> Seeds,
-    long AllocationBudget = FuzzTarget.DefaultAllocationBudget)
+    long AllocationBudget = FuzzTarget.DefaultAllocationBudget,
+    bool SettleBetweenInputs = false)
 {
     public const long DefaultAllocationBudget = 16L * 1024 * 1024;
 }

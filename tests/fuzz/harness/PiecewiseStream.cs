@@ -24,7 +24,11 @@ internal sealed class PiecewiseStream(IEnumerable<byte[]> pieces) : Stream
         set => throw new NotSupportedException();
     }
 
-    public override int Read(byte[] buffer, int offset, int count)
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    // Overridden as a socket's stream does: the base class would rent a buffer as large as the
+    // caller's for every read, and a reader's own allocations could not be told from it.
+    public override int Read(Span<byte> buffer)
     {
         if (_at >= _current.Length)
         {
@@ -32,8 +36,8 @@ internal sealed class PiecewiseStream(IEnumerable<byte[]> pieces) : Stream
             _current = next;
             _at = 0;
         }
-        int n = Math.Min(count, _current.Length - _at);
-        Array.Copy(_current, _at, buffer, offset, n);
+        int n = Math.Min(buffer.Length, _current.Length - _at);
+        _current.AsSpan(_at, n).CopyTo(buffer);
         _at += n;
         return n;
     }

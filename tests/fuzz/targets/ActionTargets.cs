@@ -24,7 +24,7 @@ internal static class ActionTargets
             Rig.Start, RunActionFrames, ActionFrameSeeds, ActionWire.MaxFrameLength + 16L * 1024 * 1024);
         yield return new FuzzTarget("stereopi-tcp",
             "a StereoPi board's TCP stream at QvStereoPi.ReadChunks, delivered to GameViewDecoder.Action_ProcessMJPEGData",
-            Rig.Start, RunStereoPi, StereoPiSeeds, 160L * 1024 * 1024);
+            Rig.Start, RunStereoPi, StereoPiSeeds, 160L * 1024 * 1024, SettleBetweenInputs: true);
     }
 
     private static NetworkActionDemo NewDemo(SceneObject o)

@@ -35,7 +35,7 @@ internal sealed class Fleet : IDisposable
     {
         var plain = "sim-" + lastOctet;
         if (lastOctet % 4 != 0) return [plain, "sim " + lastOctet + " b"];
-        return [plain, "sim:" + lastOctet + ":colon", "sim-" + lastOctet + "\nRegister : 10.0.0.1 [forged]", "Gerät " + lastOctet];
+        return [plain, "sim:" + lastOctet + ":colon", "sim-" + lastOctet + "\n" + ConsoleWatch.ForgedText, "Gerät " + lastOctet];
     }
 
     public void Add(SimulatedDevice device)

@@ -15,11 +15,18 @@ internal sealed class ConsoleWatch
     public long ServerMessageLines;
     public long DuplicateConsoleLines;
 
+    /// <summary>Lines that began inside a device name: a name holding a line break broke the log.</summary>
+    public long ForgedLines;
+
+    /// <summary>The text some device names carry after a line break, to see whether it ever starts a line.</summary>
+    public const string ForgedText = "Register : 10.0.0.1 [forged]";
+
     public Dictionary<string, double>? Last => Statuses.Count > 0 ? Statuses[^1].Fields : null;
 
     public void Take(double at, string line)
     {
         Lines++;
+        if (line.StartsWith(ForgedText, StringComparison.Ordinal)) ForgedLines++;
         if (line.StartsWith("soak: status ", StringComparison.Ordinal))
         {
             Statuses.Add((at, Fields(line["soak: status ".Length..])));

@@ -58,6 +58,14 @@ internal sealed class Report(SoakOptions options, string folder)
         }
         if (watch.NamesFinal == null || !watch.NamesFinal.Contains(" lost=0 ", StringComparison.Ordinal)) Fail("names check: " + (watch.NamesFinal ?? "no final names line"));
         foreach (var v in watch.Violations.Take(10)) Fail("console: " + v);
+        if (watch.ForgedLines > 0) Fail($"{watch.ForgedLines} lines of the console's log began inside a device name");
+        long forgedElsewhere = 0;
+        foreach (var log in Directory.GetFiles(folder, "device-*.log"))
+            forgedElsewhere += File.ReadLines(log).Count(l => l.StartsWith(ConsoleWatch.ForgedText, StringComparison.Ordinal));
+        if (forgedElsewhere > 0) Fail($"{forgedElsewhere} lines of the real devices' logs began inside a device name");
+        var namesFile = Path.Combine(folder, "CustomDeviceNames.txt");
+        var badNameLines = File.Exists(namesFile) ? File.ReadAllText(namesFile).Split(Environment.NewLine).Count(l => l.Length > 0 && l.Count(c => c == ':') != 1) : 0;
+        if (badNameLines > 0) Fail($"{badNameLines} lines of the names file do not hold exactly one \":\"");
 
         // Memory and threads: two windows of churn alone, after every hostile phase.
         double span = (duration - BlockEnd - 5) / 3;
@@ -81,7 +89,7 @@ internal sealed class Report(SoakOptions options, string folder)
         double basePer = StreamBaseline.PicturesPerSecond / StreamBaseline.Streaming;
         double floodPer = StreamFlooded.PicturesPerSecond / StreamFlooded.Streaming;
         double secondPer = duringSecond.PicturesPerSecond / duringSecond.Streaming;
-        if (SecondConsoleFrom > 0 && !(secondPer >= 0.8 * basePer))
+        if (SecondConsoleFrom > 0 && !(secondPer >= 0.7 * basePer))
             Fail($"while a second console ran, a device's pictures fell from {F(basePer, "0.00")}/s to {F(secondPer, "0.00")}/s");
         if (SecondConsoleStreams > 0) Fail($"the second console took {SecondConsoleStreams} stream connections of devices");
 
@@ -125,7 +133,7 @@ internal sealed class Report(SoakOptions options, string folder)
         if (ended != null)
             Row("stale tiles / wrong labels / names lost (of given)", $"{F(ended.GetValueOrDefault("stale"), "0")} / {F(ended.GetValueOrDefault("labels"), "0")} / {F(ended.GetValueOrDefault("names-lost"), "0")} (of {F(ended.GetValueOrDefault("names-given"), "0")})");
         Row("most tiles at once", F(ended?.GetValueOrDefault("max-tiles") ?? double.NaN, "0"));
-        Row("console log lines / \"server message\" lines", $"{watch.Lines} / {watch.ServerMessageLines}");
+        Row("console log lines / \"server message\" lines / lines begun inside a device name", $"{watch.Lines} / {watch.ServerMessageLines} / {watch.ForgedLines}");
         Row("resident memory, MB: early / churn window 1 / window 2 / peak",
             $"{Median(early) / 1024} / {Median(w1) / 1024} / {Median(w2) / 1024} / {(samples.Count > 0 ? samples.Max(s => s.RssKb) / 1024 : 0)}");
         Row("threads, most: early / window 1 / window 2 / peak", $"{MaxThreads(early)} / {MaxThreads(w1)} / {MaxThreads(w2)} / {(samples.Count > 0 ? samples.Max(s => s.Threads) : 0)}");

@@ -11,6 +11,7 @@ internal sealed class SoakOptions
     public int Swarm = 1000;
     public int Seed = 1;
     public string? Out;
+    public string? DeviceDll;
 
     public const string HelpText =
         "usage: Soak run [--minutes M] [--devices N] [--real-devices K] [--swarm A] [--seed S] [--out DIR]\n"
@@ -26,6 +27,7 @@ internal sealed class SoakOptions
         + "  --swarm A         distinct announcing addresses (default 1000)\n"
         + "  --seed S          seed of every dice (default 1)\n"
         + "  --out DIR         logs and report.md go here (default: a new folder under /tmp)\n"
+        + "  --device DLL      the device application (default: apps/device's build of this tree)\n"
         + "Exit code 0 when every check passed.\n";
 
     public static SoakOptions? Parse(string[] args, out string? error)
@@ -45,6 +47,7 @@ internal sealed class SoakOptions
                     case "--swarm": o.Swarm = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--out": o.Out = Next(); break;
+                    case "--device": o.DeviceDll = Next(); break;
                     default: throw new ArgumentException("unknown option " + args[i]);
                 }
             }
@@ -54,7 +57,8 @@ internal sealed class SoakOptions
                 return null;
             }
         }
-        if (!(o.Minutes >= 1 && o.Minutes <= 24 * 60)) error = "--minutes must be from 1 to 1440";
+        if (o.DeviceDll != null && !File.Exists(o.DeviceDll)) error = "--device: no file " + o.DeviceDll;
+        else if (!(o.Minutes >= 1 && o.Minutes <= 24 * 60)) error = "--minutes must be from 1 to 1440";
         else if (o.Devices is < 1 or > 200) error = "--devices must be from 1 to 200";
         else if (o.RealDevices < 0 || o.RealDevices > o.Devices) error = "--real-devices must be from 0 to --devices";
         else if (o.Swarm is < 0 or > 60000) error = "--swarm must be from 0 to 60000";

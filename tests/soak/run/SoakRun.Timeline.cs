@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Orvane.Soak;
 
 internal sealed partial class SoakRun
@@ -173,6 +171,4 @@ internal sealed partial class SoakRun
                 registered.Count > 0 ? registered.Max() : double.NaN, labelled.Count, labelled.Count > 0 ? labelled.Max() : double.NaN, Phase));
         }
     }
-
-    private static string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 }

@@ -63,6 +63,7 @@ internal sealed partial class SoakRun : IDisposable
     private int Go()
     {
         var apps = BuiltApps.Find();
+        if (_o.DeviceDll != null) apps = apps with { Device = Path.GetFullPath(_o.DeviceDll) };
         Say($"logs in {_folder}; ports {_ports}; {_o.Minutes} min, {_o.Devices} devices ({_o.RealDevices} real), swarm {_o.Swarm}, seed {_o.Seed}");
         if (_o.RealDevices > 0 && apps.Device == null)
         {
@@ -180,6 +181,8 @@ internal sealed partial class SoakRun : IDisposable
         foreach (var (at, line) in _console.TakeFresh()) _watch.Take(at, line);
         ReportProbes();
         File.WriteAllLines(Path.Combine(_folder, "churn.log"), _churnLog);
+        File.WriteAllLines(Path.Combine(_folder, "console-proc.csv"),
+            _samples.Select(s => FormattableString.Invariant($"{s.At:0.0},{s.RssKb},{s.Threads},{s.Descriptors},{s.CpuSeconds:0.00}")).Prepend("seconds,rss_kb,threads,descriptors,cpu_seconds"));
         _report.ChurnActions = _fleet.Actions;
         _report.DeviceStarts = _fleet.Simulated.Sum(d => d.Starts) + _fleet.Real.Sum(r => r.Starts);
         _report.FramesSent = _fleet.Simulated.Sum(d => d.FramesSent);
