@@ -58,6 +58,7 @@ internal static class ScaleBench
 
         var parts = console.Parts;
         var pictures = new Dictionary<string, int[]>(StringComparer.Ordinal);
+        using var allocationTypes = AllocationTypes.StartIfAsked();
         foreach (var (n, medium) in Steps)
         {
             if (n > max || (only >= 0 && n != only)) continue;
@@ -87,11 +88,13 @@ internal static class ScaleBench
             }
             devices.Send($"run {n} {(medium ? 1 : 0)}");
             console.Frames(WarmupSeconds);
+            allocationTypes?.Print("warm-up", 0);
             var row = MeasureStep(console, devices, pictures, n);
             string name = medium ? $"{n}+MEDIUM fs" : n.ToString(CultureInfo.InvariantCulture);
             Console.WriteLine($"{name,-13} {row.DecodedMedian,9:F1} {row.TileFpsMedian,11:F1} /{row.TileFpsMin,5:F1} {row.AtRate,5}/{n,-3} {row.MeanMs,9:F2} /{row.P99Ms,6:F2} /{row.MaxMs,6:F2} {row.Fps,5:F0} {row.Cores,9:F2} " +
                               $"{row.RssMB,7:F0} {row.AllocMBps,10:F2} {row.Gen0PerSecond,7:F1} {row.BytesPerChunk,8:F0}");
             if (medium) Console.WriteLine($"{"",-13} full-screen device at {row.FirstFps:F1} pictures/s (MEDIUM)");
+            allocationTypes?.Print("while measured");
         }
         devices.Send("stop");
     }

@@ -102,6 +102,7 @@ public sealed record DeviceMedia
     /// <summary>The camera manager set to start device <paramref name="wanted"/>, and the encoder of its pictures.</summary>
     private static (WebcamManager, TextureEncoder) BuildWebcam(SceneObject media, int wanted)
     {
+        LinuxCameras.RegisterAll();
         var devices = WebCamTexture.Devices;
         for (int i = 0; i < devices.Length; i++)
             Log.Info($"OrvaneDevice: camera device [{i}] {devices[i].Name}");

@@ -111,26 +111,70 @@ public sealed partial class Scene
     {
         MainThread.RunPosted();
         RunPendingStarts();
-        foreach (var c in _tickers.ToArray())
-        {
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            Guard(c, "OnTick", c.CallOnTick);
-        }
-        foreach (var r in Routines.ToArray()) r.Step(RoutinePhase.Frame);
+        Tick(_tickers, late: false);
+        StepRoutines(RoutinePhase.Frame);
         Invoker.Run();
         RunPendingStarts();
-        foreach (var c in _lateTickers.ToArray())
-        {
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            Guard(c, "OnLateTick", c.CallOnLateTick);
-        }
+        Tick(_lateTickers, late: true);
         try { Render?.Invoke(); }
         catch (Exception e) { Log.Error($"Exception while rendering: {e}"); }
         InEndOfFramePass = true;
-        foreach (var r in Routines.ToArray()) r.Step(RoutinePhase.EndOfFrame);
+        StepRoutines(RoutinePhase.EndOfFrame);
         InEndOfFramePass = false;
         Routines.RemoveAll(r => r.IsFinished);
         ApplyDestroys();
+    }
+
+    // Each pass walks a copy of its list, so that what a component adds or removes takes effect
+    // next frame. The copies are kept from frame to frame: a frame makes no garbage of its own.
+    private List<Component>? _spareComponents = new();
+    private List<Routine>? _spareRoutines = new();
+
+    private void Tick(List<Component> tickers, bool late)
+    {
+        var pass = TakeSpare(ref _spareComponents, tickers);
+        try
+        {
+            for (int i = 0; i < pass.Count; i++)
+            {
+                var c = pass[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try
+                {
+                    if (late) c.CallOnLateTick();
+                    else c.CallOnTick();
+                }
+                catch (Exception e) { Log.Error($"Exception in {(late ? "OnLateTick" : "OnTick")} of {c}: {e}"); }
+            }
+        }
+        finally
+        {
+            pass.Clear();
+            _spareComponents = pass;
+        }
+    }
+
+    private void StepRoutines(RoutinePhase phase)
+    {
+        var pass = TakeSpare(ref _spareRoutines, Routines);
+        try
+        {
+            for (int i = 0; i < pass.Count; i++) pass[i].Step(phase);
+        }
+        finally
+        {
+            pass.Clear();
+            _spareRoutines = pass;
+        }
+    }
+
+    // A pass started inside another one (a frame run from a component) gets a list of its own.
+    private static List<T> TakeSpare<T>(ref List<T>? spare, List<T> source)
+    {
+        var pass = spare ?? new List<T>(source.Count);
+        spare = null;
+        pass.AddRange(source);
+        return pass;
     }
 
     private void RunPendingStarts()

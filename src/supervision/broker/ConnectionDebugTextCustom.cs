@@ -20,6 +20,7 @@ public sealed class ConnectionDebugTextCustom : Component
         ConnectionDebugText.AppendThreads(_text);
         if (ND != null) ConnectionDebugText.AppendDiscovery(_text, ND.ServerIP, ND.ClientIP, ND.ServerStr, ND.ClientStr);
         if (NC != null) ConnectionDebugText.AppendActionClient(_text, NC);
-        DebugText.Value = _text.ToString();
+        // Rebuilt every frame; a new string only when the lines changed.
+        if (!_text.Equals(DebugText.Value.AsSpan())) DebugText.Value = _text.ToString();
     }
 }

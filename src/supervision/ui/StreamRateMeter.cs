@@ -32,14 +32,37 @@ public sealed class StreamRateMeter : Component
     public float LastPictureAge => double.IsNaN(_lastPicture) ? float.NaN : (float)(Now - _lastPicture);
 
     /// <summary>"fps · kbit/s · age", or "no picture" before the first one.</summary>
+    /// <remarks>Written into a stack buffer and made a string only when it differs from the last one: a tile asks every frame.</remarks>
     public string Summary
     {
         get
         {
-            var age = LastPictureAge;
-            var ageText = float.IsNaN(age) ? "no picture" : FormatAge(age);
-            return string.Format(CultureInfo.InvariantCulture, "{0:0.0} fps  {1:0} kbit/s  {2}", FramesPerSecond, KilobitsPerSecond, ageText);
+            Span<char> text = stackalloc char[128];
+            if (!TryWriteSummary(text, out int length))
+                return _summary = WriteSummary();
+            if (!text[..length].SequenceEqual(_summary)) _summary = new string(text[..length]);
+            return _summary;
         }
+    }
+
+    private string _summary = string.Empty;
+
+    private bool TryWriteSummary(Span<char> text, out int length)
+    {
+        var culture = CultureInfo.InvariantCulture;
+        var age = LastPictureAge;
+        if (float.IsNaN(age))
+            return text.TryWrite(culture, $"{FramesPerSecond:0.0} fps  {KilobitsPerSecond:0} kbit/s  no picture", out length);
+        if (age < 60f)
+            return text.TryWrite(culture, $"{FramesPerSecond:0.0} fps  {KilobitsPerSecond:0} kbit/s  {age:0.0} s", out length);
+        return text.TryWrite(culture, $"{FramesPerSecond:0.0} fps  {KilobitsPerSecond:0} kbit/s  {(int)(age / 60f)} min", out length);
+    }
+
+    private string WriteSummary()
+    {
+        var age = LastPictureAge;
+        var ageText = float.IsNaN(age) ? "no picture" : FormatAge(age);
+        return string.Format(CultureInfo.InvariantCulture, "{0:0.0} fps  {1:0} kbit/s  {2}", FramesPerSecond, KilobitsPerSecond, ageText);
     }
 
     private static double Now => Time.RealtimeSinceStartupAsDouble;

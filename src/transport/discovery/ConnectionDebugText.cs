@@ -19,7 +19,8 @@ public sealed class ConnectionDebugText : Component
         AppendThreads(_text);
         if (ND != null) AppendDiscovery(_text, ND.ServerIP, ND.ClientIP, ND.ServerStr, ND.ClientStr);
         if (NC != null) AppendActionClient(_text, NC);
-        DebugText.Value = _text.ToString();
+        // Rebuilt every frame; a new string only when the lines changed.
+        if (!_text.Equals(DebugText.Value.AsSpan())) DebugText.Value = _text.ToString();
     }
 
     public static void AppendThreads(StringBuilder sb) =>

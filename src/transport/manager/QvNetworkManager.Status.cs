@@ -5,6 +5,7 @@ namespace Qelvo;
 public sealed partial class QvNetworkManager
 {
     private readonly StringBuilder _status = new();
+    private readonly List<ConnectedClient> _statusClients = new();
 
     /// <summary>Rebuilds <see cref="Status"/> (and the linked text element) when <see cref="DebugStatus"/> is on.</summary>
     private void UpdateDebugText(bool onNetworkManagerDisabled)
@@ -44,7 +45,8 @@ public sealed partial class QvNetworkManager
                     sb.Append("Use Main Thread Sender: ").Append(ServerSettings.UseMainThreadSender).Append('\n');
                     if (Server != null)
                     {
-                        foreach (var c in Server.ConnectedClients)
+                        Server.CopyConnectedClients(_statusClients);
+                        foreach (var c in _statusClients)
                         {
                             if (c == null)
                             {
@@ -73,7 +75,7 @@ public sealed partial class QvNetworkManager
             }
         }
 
-        Status = sb.ToString();
-        if (UIStatus != null) UIStatus.Text = Status;
+        _statusPending = true;
+        if (UIStatus != null) UIStatus.Text = Status!;
     }
 }

@@ -31,7 +31,27 @@ public sealed partial class QvNetworkManager : Component
 
     public bool DebugStatus = true;
     public bool ShowLog = true;
-    public string? Status;
+    /// <summary>The status text of the last update, made a string only when read: with many clients it is long, and it is updated every frame.</summary>
+    public string? Status
+    {
+        get
+        {
+            if (_statusPending)
+            {
+                _statusText = _status.ToString();
+                _statusPending = false;
+            }
+            return _statusText;
+        }
+        set
+        {
+            _statusText = value;
+            _statusPending = false;
+        }
+    }
+
+    private string? _statusText;
+    private bool _statusPending;
     public Label? UIStatus;
 
     public ByteArrayEvent OnReceivedByteDataEvent = new();

@@ -20,6 +20,13 @@ public sealed partial class QvServer
         get { lock (_clientsLock) return new List<ConnectedClient>(ConnectedClientsList); }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the client table, in admission order, for a reader that keeps its list.</summary>
+    internal void CopyConnectedClients(List<ConnectedClient> into)
+    {
+        into.Clear();
+        lock (_clientsLock) into.AddRange(ConnectedClientsList);
+    }
+
     /// <summary>A copy of the clients' addresses, at the same indices as <see cref="ConnectedClients"/>.</summary>
     public List<string> ConnectedIPs
     {

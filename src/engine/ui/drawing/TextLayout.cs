@@ -70,25 +70,59 @@ public static class TextLayout
         return lo;
     }
 
-    public static void Draw(UiDrawList list, string? text, Rect r, float size, Color color, TextAnchor anchor, bool wrap, bool clip)
+    public static void Draw(UiDrawList list, string? text, Rect r, float size, Color color, TextAnchor anchor, bool wrap, bool clip) =>
+        Draw(list, text, r, size, color, anchor, wrap, clip, null);
+
+    /// <summary>As above; with a cache, a label whose text, size and width stay the same is laid out once, not every frame.</summary>
+    public static void Draw(UiDrawList list, string? text, Rect r, float size, Color color, TextAnchor anchor, bool wrap, bool clip, Cache? cache)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0) || color.A <= 0) return;
-        var lines = Lines(text, size, r.Width, wrap);
+        cache ??= new Cache();
+        cache.LayOut(text, size, r.Width, wrap);
+        var lines = cache.LinesOf;
         float lineHeight = UiText.LineHeight(size);
         float total = lineHeight * (lines.Count - 1) + size;
         float h = TextAnchors.Horizontal(anchor), v = TextAnchors.Vertical(anchor);
         float y = r.Y + (r.Height - total) * v;
         bool clipping = clip && r.Width > 0 && r.Height > 0;
         if (clipping) list.PushClip(r);
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.Length > 0)
             {
-                float x = r.X + (r.Width - UiText.Width(line, size)) * h;
+                float x = r.X + (r.Width - cache.Widths[i]) * h;
                 list.Text(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
             }
             y += lineHeight;
         }
         if (clipping) list.PopClip();
+    }
+
+    /// <summary>The lines of one label and their widths, kept until its text, size, width or wrapping change.</summary>
+    public sealed class Cache
+    {
+        private string? _text;
+        private float _size = float.NaN, _width = float.NaN;
+        private bool _wrap;
+
+        internal List<string> LinesOf { get; private set; } = new();
+
+        internal List<float> Widths { get; } = new();
+
+        internal void LayOut(string text, float size, float width, bool wrap)
+        {
+            // A width that only wrapping reads does not matter without it.
+            if (!wrap) width = 0;
+            if (string.Equals(text, _text, StringComparison.Ordinal) && size.Equals(_size) && width.Equals(_width) && wrap == _wrap)
+                return;
+            _text = text;
+            _size = size;
+            _width = width;
+            _wrap = wrap;
+            LinesOf = Lines(text, size, width, wrap);
+            Widths.Clear();
+            foreach (var line in LinesOf) Widths.Add(line.Length > 0 ? UiText.Width(line, size) : 0f);
+        }
     }
 }

@@ -36,20 +36,35 @@ internal sealed class UiTree
         Visit(scene.RootObjects, RectTransform.ScreenRect);
     }
 
+    // One list of siblings per depth of the walk, kept from walk to walk.
+    private readonly List<List<(SceneObject o, int key, int index)>> _siblingLists = new();
+    private int _depth;
+
+    private static readonly Comparison<(SceneObject o, int key, int index)> ByKeyThenIndex =
+        (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.index.CompareTo(b.index);
+
     private void Visit(IReadOnlyList<SceneObject> siblings, Rect parentRect)
     {
         if (siblings.Count == 0) return;
-        var ordered = new List<(SceneObject o, int key)>(siblings.Count);
+        if (_depth == _siblingLists.Count) _siblingLists.Add(new());
+        var indexed = _siblingLists[_depth];
         for (int i = 0; i < siblings.Count; i++)
         {
             var o = siblings[i];
-            if (o.ActiveInHierarchy) ordered.Add((o, SortKey(o)));
+            if (o.ActiveInHierarchy) indexed.Add((o, SortKey(o), indexed.Count));
         }
         // List.Sort is not stable; the index breaks ties so hierarchy order stays.
-        var indexed = new List<(SceneObject o, int key, int index)>(ordered.Count);
-        for (int i = 0; i < ordered.Count; i++) indexed.Add((ordered[i].o, ordered[i].key, i));
-        indexed.Sort((a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.index.CompareTo(b.index));
-        foreach (var (o, _, _) in indexed) VisitObject(o, parentRect);
+        if (indexed.Count > 1) indexed.Sort(ByKeyThenIndex);
+        _depth++;
+        try
+        {
+            for (int i = 0; i < indexed.Count; i++) VisitObject(indexed[i].o, parentRect);
+        }
+        finally
+        {
+            _depth--;
+            indexed.Clear();
+        }
     }
 
     private void VisitObject(SceneObject o, Rect parentRect)

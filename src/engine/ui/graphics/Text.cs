@@ -22,8 +22,10 @@ public class Text : UiElement
     /// <summary>Off: text may run past the rectangle.</summary>
     public bool Clip { get; set; } = true;
 
+    private readonly TextLayout.Cache _layout = new();
+
     protected internal override void Populate(UiDrawList list, Rect rect) =>
-        TextLayout.Draw(list, Value, rect, FontSize, TintedColor, Alignment, WordWrap, Clip);
+        TextLayout.Draw(list, Value, rect, FontSize, TintedColor, Alignment, WordWrap, Clip, _layout);
 }
 
 /// <summary>A text label under its older name; <see cref="Text"/> is <see cref="Engine.Text.Value"/>.</summary>
