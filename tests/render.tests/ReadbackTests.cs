@@ -38,6 +38,35 @@ public class ReadbackTests : IDisposable
         Assert.Equal(new byte[] { 255, 255, 255 }, data[42..45]);
     }
 
+    // Pixels go four at a time where they can and one by one at the end: every size must come out whole.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 1)]
+    [InlineData(5, 1)]
+    [InlineData(6, 1)]
+    [InlineData(4, 4)]
+    [InlineData(7, 3)]
+    [InlineData(33, 2)]
+    public void Rgb24_readback_keeps_every_pixel_of_any_size(int width, int height)
+    {
+        var random = new Random(width * 100 + height);
+        var rgba = new byte[width * height * 4];
+        random.NextBytes(rgba);
+        var tex = new Texture2D(width, height, TextureFormat.RGBA32);
+        for (int i = 0; i < rgba.Length; i += 4) rgba[i + 3] = 255;
+        tex.LoadRawTextureData(rgba);
+        tex.Apply();
+        var rt = new RenderTarget(width, height, 0);
+        Graphics.Blit(tex, rt);
+
+        var data = Read(rt, TextureFormat.RGB24);
+
+        var expected = new byte[width * height * 3];
+        for (int p = 0; p < width * height; p++)
+            for (int c = 0; c < 3; c++) expected[p * 3 + c] = rgba[p * 4 + c];
+        Assert.Equal(expected, data);
+    }
+
     [Fact]
     public void Readback_holds_the_pixels_of_when_it_was_asked()
     {

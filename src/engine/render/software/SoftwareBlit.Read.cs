@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -31,7 +32,11 @@ internal static partial class SoftwareBlit
     /// <summary>The whole first face of a surface in a CPU layout, rows bottom row first, tightly packed.</summary>
     public static byte[] ReadAll(CpuSurface src, TextureFormat format)
     {
-        var bytes = new byte[src.Width * src.Height * TextureFormats.BytesPerPixel(format)];
+        int length = src.Width * src.Height * TextureFormats.BytesPerPixel(format);
+        // These layouts are written whole below; any other starts from zeros.
+        var bytes = format is TextureFormat.RGB24 or TextureFormat.RGBA32 or TextureFormat.ARGB32 or TextureFormat.BGRA32
+            ? GC.AllocateUninitializedArray<byte>(length)
+            : new byte[length];
         ConvertRow(src.Pixels, bytes, format);
         return bytes;
     }
@@ -47,11 +52,19 @@ internal static partial class SoftwareBlit
                 break;
             case TextureFormat.RGB24:
             {
-                // The encoder reads every frame this way: kept free of per-byte bounds checks.
+                // The encoder reads every frame this way: four pixels per step, no per-byte bounds checks.
                 if (to.Length < n * 3) return;
                 ref byte src = ref MemoryMarshal.GetReference(rgba);
                 ref byte dst = ref MemoryMarshal.GetReference(to);
-                for (int i = 0; i < n; i++)
+                int i = 0;
+                if (Vector128.IsHardwareAccelerated)
+                {
+                    var dropAlpha = Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 0xFF, 0xFF, 0xFF, 0xFF);
+                    // Each step stores 16 bytes of which 12 are its pixels: it stops while the store still fits.
+                    for (; i + 4 <= n && i * 3 + 16 <= to.Length; i += 4)
+                        Vector128.Shuffle(Vector128.LoadUnsafe(ref src, (nuint)(i * 4)), dropAlpha).StoreUnsafe(ref dst, (nuint)(i * 3));
+                }
+                for (; i < n; i++)
                 {
                     ref byte s = ref Unsafe.Add(ref src, i * 4);
                     ref byte d = ref Unsafe.Add(ref dst, i * 3);
