@@ -30,12 +30,24 @@ if (args.Length > 0 && args[0] is "--help" or "-h")
 
 if (args.Length == 0)
 {
+    // Each benchmark in a process of its own, so that none measures the heap, threads or windows another left.
+    int failed = 0;
     foreach (var (name, entry) in benchmarks)
     {
+        if (entry.Description.StartsWith("(started by", StringComparison.Ordinal)) continue;
         Console.WriteLine($"== {name}");
-        entry.Run([]);
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        start.ArgumentList.Add(typeof(CodecsBench).Assembly.Location);
+        start.ArgumentList.Add(name);
+        using var child = System.Diagnostics.Process.Start(start)!;
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+        {
+            Console.WriteLine($"{name} ended with exit code {child.ExitCode}");
+            failed++;
+        }
     }
-    return 0;
+    return failed == 0 ? 0 : 1;
 }
 
 if (!benchmarks.TryGetValue(args[0], out var chosen))

@@ -32,9 +32,10 @@ public sealed partial class QvServer
             {
                 // Whatever outlives this call (a relay, the raw event's array) was copied out of the buffer.
                 packet.Return();
-                ReleaseReceived(packet.Sender);
+                NoteHandled(packet.Sender);
             }
         }
+        ReleaseHandled();
     }
 
     private void HandleReceived(QvNetworkManager manager, QvReceivedDatagram packet)

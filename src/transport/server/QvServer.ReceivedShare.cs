@@ -49,15 +49,31 @@ public sealed partial class QvServer
         return taken;
     }
 
-    private void ReleaseReceived(string sender)
+    // Main thread only: datagrams handled in this frame's drain, by sender. Their places are given
+    // back together once the drain is over, so that the listener does not wait on the lock for every
+    // datagram the main thread handles.
+    private readonly Dictionary<string, int> _handledBySender = new(StringComparer.Ordinal);
+
+    private void NoteHandled(string sender)
     {
+        ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_handledBySender, sender, out _);
+        n++;
+    }
+
+    private void ReleaseHandled()
+    {
+        if (_handledBySender.Count == 0) return;
         lock (_queuedGate)
         {
-            if (!_queuedBySender.TryGetValue(sender, out var held)) return;
-            if (held <= 1) _queuedBySender.Remove(sender);
-            else _queuedBySender[sender] = held - 1;
-            _queuedTotal = Math.Max(0, _queuedTotal - 1);
+            foreach (var (sender, handled) in _handledBySender)
+            {
+                if (!_queuedBySender.TryGetValue(sender, out var held)) continue;
+                if (held <= handled) _queuedBySender.Remove(sender);
+                else _queuedBySender[sender] = held - handled;
+                _queuedTotal = Math.Max(0, _queuedTotal - Math.Min(held, handled));
+            }
         }
+        _handledBySender.Clear();
     }
 
     /// <summary>The received queue was replaced by an empty one: nobody holds a place any more.</summary>
