@@ -133,6 +133,24 @@ public class AudioTests : IDisposable
             Assert.Equal(BinaryPrimitives.ReadInt16LittleEndian(new byte[] { 0, 7 }) / 32767f, heard[0][0]);
     }
 
+    // The count of received bytes reaches the length when a duplicate stands in for a lost chunk of the same size.
+    [Fact]
+    public void A_frame_whose_count_a_duplicate_completed_is_not_played_and_the_next_whole_one_is()
+    {
+        var decoder = NewDecoder();
+        var heard = new List<float[]>();
+        decoder.OnPCMFloatReadyEvent.AddListener(heard.Add);
+        var chunks = Frame(48000, 1, 4200, 1);
+        Assert.True(chunks.Count >= 3 && chunks[0].Length == chunks[1].Length);
+
+        Feed(decoder, [chunks[0], chunks[0], .. chunks.Skip(2)]);
+
+        Assert.Empty(heard);
+        Assert.True(_rig.Logged("AudioDecoder 2001: frame 1 reached its length with 1400 bytes never received: not played"));
+        Feed(decoder, Frame(48000, 1, 4200, 2));
+        Assert.Equal(2100, heard.Sum(h => h.Length));
+    }
+
     [Fact]
     public void A_new_format_replaces_the_playback_clip_and_the_same_format_keeps_it()
     {

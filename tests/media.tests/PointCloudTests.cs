@@ -169,6 +169,25 @@ public class PointCloudTests : IDisposable
         Assert.Equal((20, 20, 400), (decoder.PCWidth, decoder.PCHeight, decoder.PCCount));
     }
 
+    [Fact]
+    public void A_frame_whose_count_a_duplicate_completed_is_not_shown_and_the_next_whole_one_is()
+    {
+        var decoder = NewDecoder();
+        var pixels = new byte[64 * 32 * 3];
+        new Random(7).NextBytes(pixels);
+        Assert.True(TurboJpeg.TryCompress(pixels, 64, 64 * 3, 32, TjPixelFormat.TJPF_RGB, TjSubsampling.TJSAMP_444, 90, bottomUp: true, out var jpeg));
+        var payload = Header().Concat(jpeg).ToArray();
+        var chunks = Frame(payload, id: 1);
+        Assert.True(chunks.Count >= 3 && chunks[0].Length == chunks[1].Length);
+
+        Feed(decoder, [chunks[0], chunks[0], .. chunks.Skip(2)]);
+
+        Assert.True(_rig.Logged("QvPCStreamDecoder 4001: frame 1 reached its length with 1400 bytes never received: not shown"));
+        Assert.Equal(0, decoder.PCCount);
+        Feed(decoder, Frame(payload, id: 2));
+        Assert.Equal((32, 32), (decoder.PCWidth, decoder.PCHeight));
+    }
+
     private void Feed(QvPCStreamDecoder decoder, List<byte[]> chunks)
     {
         _rig.Step(1, 2f); // past the log limiter's interval, so this frame's line is written

@@ -89,6 +89,12 @@ public class AudioDecoder : Component
         var intake = _assembler.Add(_byteData);
         if (intake == FrameChunkIntake.Dropped)
             _problemLog.Warning($"AudioDecoder {label}: chunk of {_byteData.Length} bytes dropped: {_assembler.DropReason}");
+        if (intake == FrameChunkIntake.Completed && !_assembler.IsWhole)
+        {
+            // A duplicated chunk made up for a lost one in the count: played, the hole would be noise.
+            _problemLog.Warning($"AudioDecoder {label}: frame {_assembler.dataID} reached its length with {_assembler.MissingLength} bytes never received: not played");
+            return;
+        }
         if (intake == FrameChunkIntake.Completed && ReadyToGetFrame && IsActiveAndEnabled)
             StartRoutine(PlaybackCOR(_assembler.Frame, _assembler.GZipMode));
     }

@@ -107,6 +107,12 @@ public partial class QvPCStreamDecoder : Component
             _problemLog.Warning($"QvPCStreamDecoder {label}: chunk of {_byteData.Length} bytes dropped: {_assembler.DropReason}");
         if (intake != FrameChunkIntake.Completed || !ReadyToGetFrame)
             return;
+        if (!_assembler.IsWhole)
+        {
+            // A duplicated chunk made up for a lost one in the count: shown, the hole would be stray points.
+            _problemLog.Warning($"QvPCStreamDecoder {label}: frame {_assembler.dataID} reached its length with {_assembler.MissingLength} bytes never received: not shown");
+            return;
+        }
         StopAllRoutines();
         if (IsActiveAndEnabled)
             StartRoutine(DecodeCOR(_assembler.Frame, _assembler.GZipMode));
