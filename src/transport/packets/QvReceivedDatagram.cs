@@ -62,6 +62,22 @@ internal static class QvDatagramPool
         return buffer;
     }
 
+    /// <summary>Takes back a drain's worth of buffers under one lock, then empties <paramref name="buffers"/>.</summary>
+    public static void ReturnAll(List<byte[]> buffers)
+    {
+        int i = 0;
+        lock (Gate)
+        {
+            for (; i < buffers.Count && buffers[i].Length == SlotLength; i++)
+            {
+                if (_count < MaxKept) Free[_count++] = buffers[i];
+            }
+        }
+        // From the first longer one (from the shared pool) on, one by one.
+        for (; i < buffers.Count; i++) Return(buffers[i]);
+        buffers.Clear();
+    }
+
     public static void Return(byte[] buffer)
     {
         if (buffer.Length != SlotLength)

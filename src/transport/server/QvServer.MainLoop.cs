@@ -31,12 +31,16 @@ public sealed partial class QvServer
             finally
             {
                 // Whatever outlives this call (a relay, the raw event's array) was copied out of the buffer.
-                packet.Return();
+                _drainedBuffers.Add(packet.Buffer);
                 NoteHandled(packet.Sender);
             }
         }
+        QvDatagramPool.ReturnAll(_drainedBuffers);
         ReleaseHandled();
     }
+
+    // Main thread only: the buffers of this frame's drain, given back together.
+    private readonly List<byte[]> _drainedBuffers = new();
 
     private void HandleReceived(QvNetworkManager manager, QvReceivedDatagram packet)
     {
