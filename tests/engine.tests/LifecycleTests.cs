@@ -54,6 +54,43 @@ public class LifecycleTests : IDisposable
         Assert.DoesNotContain("tick", r.Calls.Skip(r.Calls.IndexOf("disable")));
     }
 
+    // The answer is kept between changes: every change of a flag, a parent or a destruction must still show at once
+    // in every descendant that was asked before it.
+    [Theory]
+    [InlineData("deactivate root", false, false)]
+    [InlineData("deactivate middle", true, false)]
+    [InlineData("move leaf under an inactive object", true, false)]
+    [InlineData("move middle to the root of the scene", false, true)]
+    [InlineData("destroy middle now", true, false)]
+    public void Active_in_hierarchy_follows_every_change_after_it_was_asked(string change, bool rootAfter, bool leafAfter)
+    {
+        var root = new SceneObject("root");
+        var middle = new SceneObject("middle");
+        middle.SetParent(root);
+        var leaf = new SceneObject("leaf");
+        leaf.SetParent(middle);
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        Assert.True(root.ActiveInHierarchy && middle.ActiveInHierarchy && leaf.ActiveInHierarchy);
+        Assert.False(off.ActiveInHierarchy);
+
+        switch (change)
+        {
+            case "deactivate root": root.SetActive(false); break;
+            case "deactivate middle": middle.SetActive(false); break;
+            case "move leaf under an inactive object": leaf.SetParent(off); break;
+            case "move middle to the root of the scene": root.SetActive(false); middle.SetParent(null); break;
+            case "destroy middle now": Objects.DestroyImmediate(middle); break;
+        }
+
+        Assert.Equal((rootAfter, leafAfter), (root.ActiveInHierarchy, leaf.ActiveInHierarchy));
+        if (change == "deactivate root")
+        {
+            root.SetActive(true);
+            Assert.True(leaf.ActiveInHierarchy);
+        }
+    }
+
     [Fact]
     public void Disabled_component_gets_start_only_when_first_enabled()
     {

@@ -36,15 +36,47 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // Asked for every component many times a frame, and the answer walks up to the root: it is kept
+            // until an active flag, a parent or a destruction changes anywhere.
+            long version = Volatile.Read(ref _hierarchyVersion);
+            long cached = _activeInHierarchy;
+            if (cached >> 1 == version) return (cached & 1) != 0;
+            bool active = _activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
+            _activeInHierarchy = version << 1 | (active ? 1L : 0L);
+            return active;
+        }
+    }
 
-    public bool IsDestroyed { get; internal set; }
+    // Moves on with every change that can change any object's ActiveInHierarchy.
+    private static long _hierarchyVersion = 1;
+
+    // The version it was worked out at (shifted left by one) and the answer (the low bit); 0 before the first.
+    private long _activeInHierarchy;
+
+    private static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
+
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            HierarchyChanged();
+        }
+    }
+
+    private bool _isDestroyed;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         var before = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         var after = ActiveInHierarchy;
         if (before != after) Scene.PropagateActive(this, after);
     }
@@ -60,6 +92,7 @@ public sealed class SceneObject
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         Parent = parent;
+        HierarchyChanged();
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
         if (worldPositionStays)
