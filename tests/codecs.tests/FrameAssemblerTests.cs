@@ -167,9 +167,12 @@ public class FrameAssemblerTests
         var good = Chunks(Payload(2800), frameId: 5);
         assembler.Add(good[0]);
         var buffer = assembler.dataByte;
+        var bad = Chunk(Label, frameId: 6, length, offset, dataLength);
+        // Once before measuring, so that nothing the runtime does for a first call is counted.
+        assembler.Add(bad);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
-        var result = assembler.Add(Chunk(Label, frameId: 6, length, offset, dataLength));
+        var result = assembler.Add(bad);
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Assert.True(result == FrameChunkIntake.Dropped, reason);

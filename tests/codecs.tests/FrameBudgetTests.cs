@@ -57,6 +57,38 @@ public class FrameBudgetTests
         GC.KeepAlive(assembler);
     }
 
+    // Forged chunks start a large frame under one label after another, and each label's real device sends a small
+    // frame in between, which frees that assembler's large buffer: the next label's large frame must take it instead
+    // of a new 64 MiB array, or the collector is left with one at every turn.
+    [Fact]
+    public void A_large_buffer_freed_by_one_label_serves_the_next_labels_large_frame()
+    {
+        ForgetGoneAssemblers();
+        var pool = new FrameBufferPool();
+        var tiles = Enumerable.Range(0, 8).Select(i => new FrameAssembler(Label + i, pool)).ToList();
+        byte[] ChunkOf(int tile, int id, int length)
+        {
+            var chunk = new byte[FrameChunkHeader.Size + 100];
+            new FrameChunkHeader(Label + tile, id, length, 0, 0, 0).TryWrite(chunk);
+            return chunk;
+        }
+        void Turn(int round, int tile)
+        {
+            Assert.Equal(FrameChunkIntake.Collected, tiles[tile].Add(ChunkOf(tile, round * 2 + 1, FrameAssembler.MaxFrameLength)));
+            Assert.Equal(FrameChunkIntake.Collected, tiles[tile].Add(ChunkOf(tile, round * 2 + 2, 20_000)));
+        }
+        for (int tile = 0; tile < tiles.Count; tile++) Turn(0, tile);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+
+        for (int round = 1; round < 4; round++)
+            for (int tile = 0; tile < tiles.Count; tile++) Turn(round, tile);
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Assert.True(allocated < FrameAssembler.MaxFrameLength, $"{allocated} bytes allocated for {3 * tiles.Count} large frames");
+        Assert.InRange(SpareLargeBuffers.KeptBytes, 0, FrameAssembler.SharedBudgetBytes);
+        GC.KeepAlive(tiles);
+    }
+
     // Assemblers of the other test give their part back.
     private static void ForgetGoneAssemblers()
     {

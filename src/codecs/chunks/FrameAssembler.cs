@@ -108,8 +108,18 @@ public sealed class FrameAssembler
         // A buffer still being filled is ours already; returned, it could be rented to the next frame while in use.
         if (ReferenceEquals(buffer, dataByte) && !_bufferHandedOut)
             return;
-        _pool.Return(buffer);
+        GiveBack(buffer);
     }
+
+    // A large frame's buffer goes to the buffers every assembler shares, anything else to this one's pool.
+    private void GiveBack(byte[] buffer)
+    {
+        if (IsLargeFrameBuffer(buffer)) SpareLargeBuffers.Return(buffer);
+        else _pool!.Return(buffer);
+    }
+
+    private static bool IsLargeFrameBuffer(byte[] buffer) =>
+        buffer.Length > SharedBudgetThreshold && BitOperations.IsPow2(buffer.Length);
 
     /// <summary>
     /// A buffer of at least <paramref name="length"/> bytes for something made from a completed frame (its gunzipped
@@ -196,26 +206,52 @@ public sealed class FrameAssembler
             // is not cleared; bytes that did not arrive are never decoded (see IsWhole).
             if (!handedOut && dataByte.Length == large)
                 return dataByte;
-            if (!handedOut && _pool != null)
-                _pool.Return(dataByte);
-            return new byte[large];
+            if (_pool == null)
+                return new byte[large];
+            if (!handedOut)
+                GiveBack(dataByte);
+            return SpareLargeBuffers.Rent((int)large);
         }
         if (_pool == null)
             return new byte[length];
         // An abandoned partial frame's buffer was never handed out: it goes straight back for reuse.
         if (!handedOut)
-            _pool.Return(dataByte);
+            GiveBack(dataByte);
         return _pool.Rent(length);
     }
 
     private void ClearReceivedBits(int length)
     {
         int words = (int)(((long)length + 63) >> 6);
-        if (_receivedBits.Length < words || (_receivedBits.Length > MaxKeptBitWords && words <= MaxKeptBitWords))
-            _receivedBits = new ulong[words];
-        else
-            Array.Clear(_receivedBits, 0, words);
         _coveredLength = 0;
+        if (_pool != null && words > MaxKeptBitWords)
+        {
+            // Sized by the frame's buffer, a power of two, so that the map of one large frame serves the next.
+            int wanted = (int)(LargeBufferLength(length) >> 6);
+            if (_receivedBits.Length != wanted)
+            {
+                ForgetLargeBits();
+                _receivedBits = SpareLargeBuffers.RentBits(wanted);
+            }
+            Array.Clear(_receivedBits, 0, words);
+            return;
+        }
+        if (_receivedBits.Length < words || (_receivedBits.Length > MaxKeptBitWords && words <= MaxKeptBitWords))
+        {
+            ForgetLargeBits();
+            _receivedBits = new ulong[words];
+        }
+        else
+        {
+            Array.Clear(_receivedBits, 0, words);
+        }
+    }
+
+    // A large frame's bit map goes to the ones every pooled assembler shares.
+    private void ForgetLargeBits()
+    {
+        if (_pool != null && _receivedBits.Length > MaxKeptBitWords)
+            SpareLargeBuffers.ReturnBits(_receivedBits);
     }
 
     /// <summary>Marks [start, start + length) as arrived; returns how many of those bytes had not arrived before.</summary>
