@@ -59,9 +59,10 @@ internal static class Program
         {
             Log.Info($"ActionsDemo {options.Name}: server {options.ServerIP}:{options.Port}{(options.Server ? ", hosting it" : "")}");
             ActionsPeer.Build(options);
-            var budget = new SceneObject("Run Budget").AddComponent<RunBudget>();
-            budget.m_Frames = options.Frames;
-            budget.m_ScreenshotPath = options.Screenshot;
+            var budget = new SceneObject("Run Budget").AddComponent<RunLimit>();
+            budget.Frames = options.Frames;
+            budget.ScreenshotPath = options.Screenshot;
+            budget.LogPrefix = "ActionsDemo: ";
             host.Run(stopping.Token);
             return host.ExitCode;
         }

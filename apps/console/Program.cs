@@ -64,9 +64,10 @@ internal static class Program
                     script.Parts = console;
                 }
             }
-            var budget = new SceneObject("RunBudget").AddComponent<RunBudget>();
+            var budget = new SceneObject("RunBudget").AddComponent<RunLimit>();
             budget.Frames = options.Frames;
             budget.ScreenshotPath = options.Screenshot;
+            budget.LogPrefix = "Console : ";
             host.Run(stopping.Token);
         }
         finally

@@ -88,6 +88,8 @@ public static class ViewerScene
         var run = new SceneObject("Run").AddComponent<RunLimit>();
         run.Frames = options.Frames;
         run.ScreenshotPath = options.Screenshot;
+        run.LogPrefix = "MediaViewer: ";
+        run.LogWhenFramesRunOut = true;
         return new ViewerParts(manager, view, webcam, cloud.Decoder!, cloud, sound, microphone, files, kept, status, run);
     }
 

@@ -73,6 +73,7 @@ internal static class DemoScene
         var run = new SceneObject("Run").AddComponent<RunLimit>();
         run.Frames = options.Frames;
         run.ScreenshotPath = options.ScreenshotPath;
+        run.LogPrefix = "PipelineDemo: ";
 
         var controls = new SceneObject("Controls").AddComponent<PipelineControls>();
         controls.Encoder = encoder;
