@@ -115,21 +115,9 @@ wait_for() {
 }
 
 # ---- the network: devices on a bridge, the console behind a wirefilter -------------------------
-ip netns add "$br" || fail "cannot create namespaces"
-ip -n "$br" link add br0 type bridge || fail "cannot create the bridge"
-ip -n "$br" link set br0 up
-ip -n "$br" link set lo up
-for n in "${devices[@]}"; do
-  ns="$tag-$n"
-  ip netns add "$ns" || fail "cannot create namespace $ns"
-  ip -n "$br" link add "p-$n" type veth peer name eth0 netns "$ns" || fail "cannot create the link of $n"
-  ip -n "$br" link set "p-$n" master br0 up
-  ip -n "$ns" link set lo up
-  ip -n "$ns" addr add "${addr[$n]}/24" dev eth0
-  ip -n "$ns" link set eth0 up
-  # The limited broadcast needs a route; inside this namespace it can only lead to the bridge.
-  ip -n "$ns" route add default dev eth0
-done
+source tests/netns/sandbox.sh
+root_links=$(sandbox_root_links)
+sandbox_bridge "$br" "$tag" "${devices[@]}"
 
 # console eth0 (tap) = vde_plug2tap = switch C = wirefilter = switch B = vde_plug2tap = p-con (tap) on br0
 ip netns add "$tag-con" || fail "cannot create the console's namespace"
@@ -190,6 +178,8 @@ set_partition() {
 }
 
 # ---- the console and the devices --------------------------------------------------------------
+# They broadcast to 255.255.255.255, each inside its own namespace, which reaches only the bridge.
+sandbox_sealed "$root_links" || fail "the namespaces are not sealed off from the machine"
 exec 3<>"$fifo"
 ip netns exec "$tag-con" setsid xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet "$console_dll" --broadcast-address 255.255.255.255 --product "$product" --auto-quality off \

@@ -105,21 +105,12 @@ order() {
 }
 
 # The bridge lives in a namespace of its own; each end gets one veth pair into it.
-ip netns add "$br" || fail "cannot create namespaces"
-ip -n "$br" link add br0 type bridge || fail "cannot create the bridge"
-ip -n "$br" link set br0 up
-ip -n "$br" link set lo up
-for n in "${names[@]}"; do
-  ns="$tag-$n"
-  ip netns add "$ns" || fail "cannot create namespace $ns"
-  ip -n "$br" link add "p-$n" type veth peer name eth0 netns "$ns" || fail "cannot create the link of $n"
-  ip -n "$br" link set "p-$n" master br0 up
-  ip -n "$ns" link set lo up
-  ip -n "$ns" addr add "${addr[$n]}/24" dev eth0
-  ip -n "$ns" link set eth0 up
-  # The limited broadcast needs a route; inside this namespace it can only lead to the bridge.
-  ip -n "$ns" route add default dev eth0
-done
+source tests/netns/sandbox.sh
+root_links=$(sandbox_root_links)
+sandbox_bridge "$br" "$tag" "${names[@]}"
+
+# Everything below broadcasts to 255.255.255.255, each inside its own namespace.
+sandbox_sealed "$root_links" || fail "the namespaces are not sealed off from the machine"
 
 # Opened for reading and writing, so neither side blocks waiting for the other.
 exec 3<>"$fifo"
