@@ -103,19 +103,10 @@ fail() {
   exit 1
 }
 
-now_ms() { date +%s%3N; }
-count() { grep -c -- "$2" "$1" 2>/dev/null || true; }
-wait_for() {
-  local file=$1 pattern=$2 want=$3 seconds=$4
-  local deadline=$(( $(now_ms) + seconds * 1000 ))
-  while [ "$(count "$file" "$pattern")" -lt "$want" ]; do
-    [ "$(now_ms)" -lt "$deadline" ] || return 1
-    sleep 0.2
-  done
-}
+# The namespace helpers, and now_ms, count and wait_for.
+source tests/netns/sandbox.sh
 
 # ---- the network: devices on a bridge, the console behind a wirefilter -------------------------
-source tests/netns/sandbox.sh
 root_links=$(sandbox_root_links)
 sandbox_bridge "$br" "$tag" "${devices[@]}"
 

@@ -76,18 +76,8 @@ fail() {
   exit 1
 }
 
-now_ms() { date +%s%3N; }
-count() { grep -c -- "$2" "$1" 2>/dev/null || true; }
-
-# Waits until FILE has at least COUNT lines matching PATTERN, or SECONDS pass.
-wait_for() {
-  local file=$1 pattern=$2 want=$3 seconds=$4
-  local deadline=$(( $(now_ms) + seconds * 1000 ))
-  while [ "$(count "$file" "$pattern")" -lt "$want" ]; do
-    [ "$(now_ms)" -lt "$deadline" ] || return 1
-    sleep 0.1
-  done
-}
+# The namespace helpers, and now_ms, count and wait_for.
+source tests/netns/sandbox.sh
 
 # The size of the last picture the console logged for device N ("" before the first).
 picture_size() {
@@ -105,7 +95,6 @@ order() {
 }
 
 # The bridge lives in a namespace of its own; each end gets one veth pair into it.
-source tests/netns/sandbox.sh
 root_links=$(sandbox_root_links)
 sandbox_bridge "$br" "$tag" "${names[@]}"
 

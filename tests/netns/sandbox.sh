@@ -35,3 +35,18 @@ sandbox_bridge() {
     ip -n "$ns" route add default dev eth0
   done
 }
+
+now_ms() { date +%s%3N; }
+
+# Lines of FILE ($1) matching PATTERN ($2); 0 when the file is not there yet.
+count() { grep -c -- "$2" "$1" 2>/dev/null || true; }
+
+# Waits until FILE has at least WANT lines matching PATTERN, or SECONDS pass: wait_for FILE PATTERN WANT SECONDS.
+wait_for() {
+  local file=$1 pattern=$2 want=$3 seconds=$4
+  local deadline=$(( $(now_ms) + seconds * 1000 ))
+  while [ "$(count "$file" "$pattern")" -lt "$want" ]; do
+    [ "$(now_ms)" -lt "$deadline" ] || return 1
+    sleep 0.1
+  done
+}

@@ -46,22 +46,10 @@ fail() {
   exit 1
 }
 
-now_ms() { date +%s%3N; }
-
-# Waits until FILE has at least COUNT lines matching PATTERN, or SECONDS pass.
-wait_for() {
-  local file=$1 pattern=$2 count=$3 seconds=$4
-  local deadline=$(( $(now_ms) + seconds * 1000 ))
-  while [ "$(grep -c -- "$pattern" "$file" 2>/dev/null || true)" -lt "$count" ]; do
-    [ "$(now_ms)" -lt "$deadline" ] || return 1
-    sleep 0.1
-  done
-}
-
-count() { grep -c -- "$2" "$1" 2>/dev/null || true; }
+# The namespace helpers, and now_ms, count and wait_for.
+source tests/netns/sandbox.sh
 
 # The bridge lives in a namespace of its own; each end gets one veth pair into it.
-source tests/netns/sandbox.sh
 root_links=$(sandbox_root_links)
 sandbox_bridge "$br" "$tag" "${names[@]}"
 # Everything below broadcasts to 255.255.255.255, each inside its own namespace.
