@@ -158,15 +158,28 @@ internal static class WindowBench
         double elapsed = watch.Elapsed.TotalSeconds;
         process.Refresh();
         double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / elapsed;
+        var decodedAtEnd = counters.Select(c => c[0]).ToArray();
+        // Pictures decoded in the last frames show in the next drawn frame: wait for it (a few frames), so that the
+        // end of the window does not count them as never shown.
+        for (int f = 0; f < 30; f++)
+        {
+            long before = FramesDrawn(window, steps);
+            console.Frame();
+            steps++;
+            if (FramesDrawn(window, steps) == before) continue;
+            for (int i = 0; i < n; i++)
+                if (decodedAtEnd[i] != lastShown[i]) shown[i]++;
+            break;
+        }
         times.Sort();
         int decodedAtRate = 0, shownAtRate = 0;
         for (int i = 0; i < n; i++)
         {
-            if ((counters[i][0] - start[i]) / elapsed >= fps * 0.95) decodedAtRate++;
+            if ((decodedAtEnd[i] - start[i]) / elapsed >= fps * 0.95) decodedAtRate++;
             if (shown[i] / elapsed >= fps * 0.95) shownAtRate++;
         }
         return new Step(cores, times.Average() * 1e3, times[(int)(times.Count * 0.99)] * 1e3, (FramesDrawn(window, steps) - drawn0) / elapsed,
-            times.Count / elapsed, decodedAtRate, shownAtRate, n > 0 ? (counters[0][0] - start[0]) / elapsed : 0);
+            times.Count / elapsed, decodedAtRate, shownAtRate, n > 0 ? (decodedAtEnd[0] - start[0]) / elapsed : 0);
     }
 
     /// <summary>The console's main thread stops for a while; then, second by second, how many tiles decode at rate again.</summary>

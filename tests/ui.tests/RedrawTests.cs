@@ -10,8 +10,8 @@ public class RedrawTests
 {
     private const int W = 320, H = 240;
 
-    private static WindowHost Open() =>
-        new(new WindowOptions { Width = W, Height = H, Hidden = true, ManualTime = true, VSync = false });
+    private static WindowHost Open(bool pace = false) =>
+        new(new WindowOptions { Width = W, Height = H, Hidden = true, ManualTime = true, VSync = false, PaceChanges = pace });
 
     private sealed class Scene
     {
@@ -135,6 +135,29 @@ public class RedrawTests
         s.Label.Value = "idle";
         host.Step();
         return host.LastPaint;
+    }
+
+    [WindowFact]
+    public void Paced_a_change_without_input_waits_for_the_next_tenth_of_a_second_not_longer()
+    {
+        using var host = Open(pace: true);
+        var s = Build();
+        host.Step(2);
+        long drawn = host.FramesDrawn;
+
+        s.Label.Value = "streaming";
+        host.Step();
+        Assert.Equal(UiPaintResult.Nothing, host.LastPaint);
+        int frames = 1;
+        while (host.FramesDrawn == drawn && frames < 20)
+        {
+            host.Step();
+            frames++;
+        }
+
+        // Drawn first at frame 1, changed at frame 3: due at the first frame 0.1 s after the last drawn one.
+        Assert.Equal(5, frames);
+        Assert.Equal(UiPaintResult.Part, host.LastPaint);
     }
 
     [WindowFact]

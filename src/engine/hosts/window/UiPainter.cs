@@ -15,7 +15,7 @@ internal sealed class UiPainter : IDisposable
     private readonly UiDrawList _list = new();
     private readonly Stack<Rect> _clips = new();
     private readonly UiDamage _damage = new();
-    private readonly PicturePace _pace = new();
+    private readonly DrawPace _pace = new();
     private Rect? _scissor;
     private Rect _wanted;
 
@@ -36,10 +36,11 @@ internal sealed class UiPainter : IDisposable
     /// The scene's UI, then the registered painters (a copy is walked, so a painter may register
     /// others). Only what changed since the last drawn frame is drawn again, over what stays on the
     /// screen surface; <paramref name="everything"/> (the cameras drew the screen anew) and any
-    /// registered painter, whose drawing cannot be compared, draw it all. A frame whose only change
-    /// is new pictures waits while no shown stream is due for its next one. False: nothing was drawn.
+    /// registered painter, whose drawing cannot be compared, draw it all. A frame with
+    /// <paramref name="input"/> draws its changes at once; one without waits as <see cref="DrawPace"/>
+    /// says (pictures for their streams' rate, other changes a tenth of a second at most). False: nothing was drawn.
     /// </summary>
-    public bool Paint(Scene scene, IReadOnlyList<IUiPainter> painters, bool everything)
+    public bool Paint(Scene scene, IReadOnlyList<IUiPainter> painters, bool everything, bool input)
     {
         UiEvents.Of(scene).Paint(_list);
         var screen = new Rect(0, 0, _backend.ScreenWidth, _backend.ScreenHeight);
@@ -48,7 +49,7 @@ internal sealed class UiPainter : IDisposable
         double now = Time.RealtimeSinceStartupAsDouble;
         _pace.Observe(commands, _damage.Bounds, now);
         bool full = everything || painters.Count > 0 || _damage.Full;
-        if (!full && (_damage.Unchanged || (_damage.OnlyPictures && !_pace.Due(now))))
+        if (!full && (_damage.Unchanged || (!input && !_pace.Due(now, _damage.OnlyPictures))))
         {
             LastResult = UiPaintResult.Nothing;
             return false;

@@ -19,6 +19,9 @@ public sealed class WindowHost : IDisposable
     private double _lastRealtime;
     private double _lastPresented = double.NegativeInfinity;
     private bool _drewThisFrame;
+    private bool _inputThisFrame;
+    private readonly bool _paceChanges;
+    private System.Numerics.Vector2 _lastMouse = new(float.NaN);
     private bool _closed;
 
     /// <summary>Opens the window and makes a fresh scene current; throws when no window can be opened.</summary>
@@ -80,6 +83,7 @@ public sealed class WindowHost : IDisposable
         Scene.Render = RenderFrame;
         Application.QuitHandler = code => { QuitRequested = true; ExitCode = code; };
         _lastRealtime = Time.RealtimeSinceStartupAsDouble;
+        _paceChanges = Options.PaceChanges ?? !Options.ManualTime;
         _open = this;
     }
 
@@ -142,6 +146,7 @@ public sealed class WindowHost : IDisposable
         _lastRealtime = Time.RealtimeSinceStartupAsDouble;
         FrameTiming.BeginFrame(dt);
         _input.BeginFrame();
+        _inputThisFrame = HadInput();
         if (_graphics.BeginFrame()) _ui.Invalidate();
         Rl.Raylib.BeginDrawing();
         _drewThisFrame = false;
@@ -162,6 +167,15 @@ public sealed class WindowHost : IDisposable
             Rl.Raylib.PollInputEvents();
         }
         if (Rl.Raylib.WindowShouldClose() && !QuitRequested) Application.Quit();
+    }
+
+    /// <summary>The operator did something this frame: what it changes is drawn at once, not paced.</summary>
+    private bool HadInput()
+    {
+        var mouse = _input.MousePosition;
+        bool moved = mouse != _lastMouse;
+        _lastMouse = mouse;
+        return moved || _input.MouseWheel != 0 || _input.InputString.Length > 0 || _input.AnyKey;
     }
 
     public void Step(int frames, float deltaSeconds = 1f / 60f)
@@ -233,7 +247,7 @@ public sealed class WindowHost : IDisposable
                 Log.Error($"Rendering camera {cam} failed: {e}");
             }
         }
-        bool painted = _ui.Paint(Scene, OverlayPainters, everything: screenDrawn);
+        bool painted = _ui.Paint(Scene, OverlayPainters, everything: screenDrawn, input: _inputThisFrame || !_paceChanges);
         _drewThisFrame = painted || screenDrawn;
     }
 
