@@ -20,6 +20,7 @@ public sealed class WindowHost : IDisposable
     private double _lastPresented = double.NegativeInfinity;
     private bool _drewThisFrame;
     private bool _inputThisFrame;
+    private long _drawTicks;
     private readonly bool _paceChanges;
     private System.Numerics.Vector2 _lastMouse = new(float.NaN);
     private bool _closed;
@@ -126,6 +127,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>How the last frame's UI reached the screen.</summary>
     public UiPaintResult LastPaint => _ui.LastResult;
 
+    /// <summary>Where the last frame's time went: the scene (ticks, routines, camera renders), the UI's drawing list and its drawing, and showing it in the window.</summary>
+    public readonly record struct FrameTimes(double SceneSeconds, double UiSeconds, double PresentSeconds);
+
+    /// <summary>The last frame's times, for measurements.</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
+
+    /// <summary>Batches the UI was drawn in last frame (each a texture or scissor change), for measurements.</summary>
+    public int LastUiBatches => _ui.LastBatches;
+
+    private static double ToSeconds(long ticks) => ticks / (double)System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>The next frame draws the whole screen, whatever changed.</summary>
     public void RedrawAll() => _ui.Invalidate();
 
@@ -150,7 +162,10 @@ public sealed class WindowHost : IDisposable
         if (_graphics.BeginFrame()) _ui.Invalidate();
         Rl.Raylib.BeginDrawing();
         _drewThisFrame = false;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawTicks = 0;
         Scene.RunFrame();
+        long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         double now = Time.RealtimeSinceStartupAsDouble;
         if (_drewThisFrame) FramesDrawn++;
         if (_drewThisFrame || now - _lastPresented >= RefreshSeconds || now < _lastPresented)
@@ -158,6 +173,8 @@ public sealed class WindowHost : IDisposable
             _graphics.PresentToWindow();
             // Swaps and polls the window's events.
             Rl.Raylib.EndDrawing();
+            long end = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastFrameTimes = new FrameTimes(ToSeconds(presentStart - frameStart - _drawTicks), ToSeconds(_drawTicks), ToSeconds(end - presentStart));
             _lastPresented = now;
             FramesPresented++;
         }
@@ -165,6 +182,7 @@ public sealed class WindowHost : IDisposable
         {
             // Nothing new to show: the window keeps the frame it was last given, and its events are still read.
             Rl.Raylib.PollInputEvents();
+            LastFrameTimes = new FrameTimes(ToSeconds(presentStart - frameStart - _drawTicks), ToSeconds(_drawTicks), 0);
         }
         if (Rl.Raylib.WindowShouldClose() && !QuitRequested) Application.Quit();
     }
@@ -247,7 +265,9 @@ public sealed class WindowHost : IDisposable
                 Log.Error($"Rendering camera {cam} failed: {e}");
             }
         }
+        long paintStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bool painted = _ui.Paint(Scene, OverlayPainters, everything: screenDrawn, input: _inputThisFrame || !_paceChanges);
+        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - paintStart;
         _drewThisFrame = painted || screenDrawn;
     }
 
