@@ -5,6 +5,9 @@ namespace Orvane.ConsoleApp;
 
 internal static class Program
 {
+    private const string ConsoleSceneName = "Console";
+    private const string ViewerSceneName = "Viewer";
+
     public static int Main(string[] args)
     {
         var options = ConsoleOptions.Parse(args, out var help, out var error);
@@ -42,7 +45,7 @@ internal static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Title = options.Viewer ? "Orvane console - viewer" : "Orvane console",
-                SceneName = options.Viewer ? "Viewer" : "Console",
+                SceneName = options.Viewer ? ViewerSceneName : ConsoleSceneName,
             });
         }
         catch (Exception e)
@@ -53,8 +56,8 @@ internal static class Program
 
         try
         {
-            if (options.Viewer) ViewerScene.Build(options);
-            else
+            SceneRegistry.Register(ViewerSceneName, () => ViewerScene.Build(options));
+            SceneRegistry.Register(ConsoleSceneName, () =>
             {
                 var console = ConsoleScene.Build(options);
                 if (options.Script != null)
@@ -63,8 +66,10 @@ internal static class Program
                     script.ScriptPath = options.Script;
                     script.Parts = console;
                 }
-            }
-            var budget = new SceneObject("RunBudget").AddComponent<RunLimit>();
+            });
+            SceneRegistry.Build(options.Viewer ? ViewerSceneName : ConsoleSceneName);
+            // The run's budget counts across scene loads.
+            var budget = new SceneObject("RunBudget") { SurvivesSceneLoad = true }.AddComponent<RunLimit>();
             budget.Frames = options.Frames;
             budget.ScreenshotPath = options.Screenshot;
             budget.LogPrefix = "Console : ";
