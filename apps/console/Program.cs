@@ -5,9 +5,6 @@ namespace Orvane.ConsoleApp;
 
 internal static class Program
 {
-    private const string ConsoleSceneName = "Console";
-    private const string ViewerSceneName = "Viewer";
-
     public static int Main(string[] args)
     {
         var options = ConsoleOptions.Parse(args, out var help, out var error);
@@ -45,7 +42,7 @@ internal static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Title = options.Viewer ? "Orvane console - viewer" : "Orvane console",
-                SceneName = options.Viewer ? ViewerSceneName : ConsoleSceneName,
+                SceneName = ConsoleScenes.FirstScene(options),
             });
         }
         catch (Exception e)
@@ -56,18 +53,8 @@ internal static class Program
 
         try
         {
-            SceneRegistry.Register(ViewerSceneName, () => ViewerScene.Build(options));
-            SceneRegistry.Register(ConsoleSceneName, () =>
-            {
-                var console = ConsoleScene.Build(options);
-                if (options.Script != null)
-                {
-                    var script = new SceneObject("OrderScript").AddComponent<OrderScript>();
-                    script.ScriptPath = options.Script;
-                    script.Parts = console;
-                }
-            });
-            SceneRegistry.Build(options.Viewer ? ViewerSceneName : ConsoleSceneName);
+            ConsoleScenes.Register(options);
+            SceneRegistry.Build(ConsoleScenes.FirstScene(options));
             // The run's budget counts across scene loads.
             var budget = new SceneObject("RunBudget") { SurvivesSceneLoad = true }.AddComponent<RunLimit>();
             budget.Frames = options.Frames;
