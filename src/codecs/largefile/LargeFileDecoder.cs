@@ -12,7 +12,8 @@ namespace Qelvo;
 /// <remarks>
 /// Chunks whose data would fall outside the array are dropped before anything is copied or allocated, and the
 /// transfer in progress is kept. A delivered array is never written again: the empty last chunk of an array whose
-/// length is a multiple of the chunk size, and late duplicates, change nothing, so an array is delivered once.
+/// length is a multiple of the chunk size, and late duplicates, change nothing, so an array is delivered once; a late
+/// copy of the array delivered last does not abandon the next transfer either.
 /// A transfer id therefore takes nothing more once delivered, until a chunk of another id arrives: senders need a
 /// maxID of 1 or more.
 /// </remarks>
@@ -35,6 +36,9 @@ public class LargeFileDecoder : Component
 
     // The array of the current transfer id has been handed to the listeners.
     private bool _delivered;
+
+    // The transfer delivered last, whose late copies are ignored while the next one is collected.
+    private (int TransferId, int Length)? _lastDelivered;
 
     // One bit per byte of the array being collected (an eighth of its size), set once that byte has arrived.
     private ulong[] _receivedBits = [];
@@ -59,6 +63,8 @@ public class LargeFileDecoder : Component
         }
 
         bool newTransfer = chunk.TransferId != dataID;
+        if (newTransfer && _lastDelivered == (chunk.TransferId, chunk.Length))
+            return;
         if (!newTransfer && receivedLength != 0 && chunk.Length != dataLength)
         {
             Drop(_byteData.Length, $"array length {chunk.Length} differs from the transfer being collected ({dataLength})");
@@ -90,6 +96,7 @@ public class LargeFileDecoder : Component
         if (ReadyToGetFrame && receivedLength == dataLength)
         {
             _delivered = true;
+            _lastDelivered = (dataID, dataLength);
             StartRoutine(DeliverCOR(dataByte));
         }
     }
