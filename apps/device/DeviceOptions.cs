@@ -64,79 +64,71 @@ public sealed record DeviceOptions
         "  any key, mouse button or finger held for 1 s wakes a sleeping device",
     };
 
-    private static CommandLine Describe() =>
+    /// <summary>The profiles of the read-only data folder, for a parse that is given none.</summary>
+    private static readonly Lazy<StreamQualityProfileSet> DataFolderProfiles = new(StreamQualityProfileFile.LoadFromDataFolder);
+
+    internal static CommandLine Describe(StreamQualityProfileSet profiles) =>
         new CommandLine("OrvaneDevice", "A supervised device: streams its marked cameras to the console and obeys its commands.")
-            .Value("server-port", "ORVANE_SERVER_PORT", "3333", "UDP port the console's stream server listens on")
-            .Value("client-port", "ORVANE_CLIENT_PORT", "3334", "UDP port this device listens on")
-            .Value("label", "ORVANE_LABEL", "1001", "stream label until the console's broker gives one")
+            .ServerPortOption()
+            .ClientPortOption("UDP port this device listens on")
+            .Value("label", "ORVANE_LABEL", "1001", "stream label until the console's broker gives one", "LABEL")
             .Flag("windowless", "ORVANE_WINDOWLESS", "run without a window (the software rasteriser draws)")
-            .Value("product", "ORVANE_PRODUCT", "OrvaneDevice", "product name of the application")
-            .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until killed)")
-            .Value("quality", "ORVANE_QUALITY", null, "stream quality profile to start with (default: the profile file's default)")
-            .Value("broker-port", "ORVANE_BROKER_PORT", SupervisionPorts.Broker.ToString(), "UDP port of the console's broker asked for the label (0: do not ask)")
-            .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop")
-            .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
-            .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame sent (with its digest)")
+            .ProductOption("OrvaneDevice", "product name of the application")
+            .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until killed)", "N")
+            .Value("quality", "ORVANE_QUALITY", null, QualityHelp(profiles), "NAME")
+            .BrokerPortOption("UDP port of the console's broker asked for the label (0: do not ask)")
+            .NetworkAddresses()
+            .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop", "N")
+            .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file", "FILE")
+            .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame sent (with its digest)", "FILE")
             .Value("sleep-after", "ORVANE_SLEEP_AFTER", DefaultSleepAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)")
+                "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)", "SECONDS")
             .Flag("stream-audio", "ORVANE_STREAM_AUDIO", $"also stream the scene's sound (a soft chime) under label + {MediaLabels.AudioOffset}")
             .Flag("stream-mic", "ORVANE_STREAM_MIC", $"also stream the first microphone (OpenAL capture) under label + {MediaLabels.MicrophoneOffset}")
             .FlagWithOptionalValue("stream-webcam", "ORVANE_STREAM_WEBCAM", "0",
-                $"also stream camera device N (0: the built-in test pattern, always listed) under label + {MediaLabels.WebcamOffset}")
+                $"also stream camera device N (0: the built-in test pattern, always listed) under label + {MediaLabels.WebcamOffset}", "N")
             .Flag("stream-pointcloud", "ORVANE_STREAM_POINTCLOUD", $"also stream the main camera's view with its depth as a point cloud under label + {MediaLabels.PointCloudOffset}")
-            .Value("send-file", "ORVANE_SEND_FILE", null, $"send this file once, when the console's server is found, under label + {MediaLabels.FileOffset}");
+            .Value("send-file", "ORVANE_SEND_FILE", null, $"send this file once, when the console's server is found, under label + {MediaLabels.FileOffset}", "FILE")
+            .Section(KeyHelpLines);
 
-    public static string HelpText =>
-        Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine
-        + Environment.NewLine + string.Join(Environment.NewLine, KeyHelpLines) + Environment.NewLine;
+    public static string HelpText => Describe(DataFolderProfiles.Value).HelpText;
 
-    /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
-    public static DeviceOptions? Parse(string[] args, out bool help, out string error)
+    /// <summary>The options, or null with the reason in <paramref name="error"/>; a --quality must name one of <paramref name="profiles"/>.</summary>
+    public static DeviceOptions? Parse(string[] args, out bool help, out string error, StreamQualityProfileSet? profiles = null)
     {
-        var line = Describe();
-        help = false;
-        if (!line.Parse(args, out error))
-            return null;
-        if (line.HelpRequested)
-        {
-            help = true;
-            return null;
-        }
-        if (line.Rest.Count > 0)
-        {
-            error = $"unexpected argument \"{line.Rest[0]}\"";
-            return null;
-        }
+        profiles ??= DataFolderProfiles.Value;
+        return Describe(profiles).Read(args, (CommandLine line, out string reason) => Read(line, profiles, out reason), out help, out error);
+    }
+
+    internal static DeviceOptions? Read(CommandLine line, StreamQualityProfileSet profiles, out string error)
+    {
         var options = new DeviceOptions
         {
             Windowless = line.Has("windowless"),
-            Product = line.Get("product") ?? "OrvaneDevice",
-            Quality = line.Get("quality"),
             Screenshot = line.Get("screenshot"),
             FrameLog = string.IsNullOrEmpty(line.Get("frame-log")) ? null : line.Get("frame-log"),
         };
-        if (!TryInt(line, "server-port", 1, 65535, out var serverPort, ref error)
-            || !TryInt(line, "client-port", 1, 65535, out var clientPort, ref error)
-            || !TryInt(line, "label", int.MinValue, int.MaxValue, out var label, ref error)
-            || !TryInt(line, "frames", 0, int.MaxValue, out var frames, ref error)
-            || !TryInt(line, "broker-port", 0, 65535, out var brokerPort, ref error)
-            || !TryInt(line, "frame-rate", 1, 1000, out var frameRate, ref error)
-            || !TrySeconds(line, "sleep-after", out var sleepAfter, ref error))
+        if (!line.TryInt(NetworkOptions.ServerPort, 1, 65535, out var serverPort, out error)
+            || !line.TryInt(NetworkOptions.ClientPort, 1, 65535, out var clientPort, out error)
+            || !line.TryInt("label", int.MinValue, int.MaxValue, out var label, out error)
+            || !line.TryInt("frames", 0, int.MaxValue, out var frames, out error)
+            || !line.TryInt("broker-port", 0, 65535, out var brokerPort, out error)
+            || !line.TryInt("frame-rate", 1, 1000, out var frameRate, out error)
+            || !line.TryFloat("sleep-after", 0f, 86400f, out var sleepAfter, out error, " seconds")
+            || !line.TryText(SupervisionOptions.Product, out var product, out error))
             return null;
-        if (options.Screenshot != null && line.GetInt("frames", 0) <= 0)
+        if (options.Screenshot != null && frames <= 0)
         {
             error = "--screenshot needs --frames";
             return null;
         }
-        if (string.IsNullOrWhiteSpace(options.Product))
-        {
-            error = "--product needs a name";
+        string? quality = null;
+        if (line.Get("quality") != null && !TryQuality(line, profiles, out quality, out error))
             return null;
-        }
         int? webcam = null;
         if (line.Has("stream-webcam"))
         {
-            if (!TryInt(line, "stream-webcam", 0, 255, out var device, ref error))
+            if (!line.TryInt("stream-webcam", 0, 255, out var device, out error))
                 return null;
             webcam = device;
         }
@@ -151,7 +143,9 @@ public sealed record DeviceOptions
             ServerPort = serverPort,
             ClientPort = clientPort,
             Label = label,
+            Product = product,
             Frames = frames,
+            Quality = quality,
             BrokerPort = brokerPort,
             FrameRate = frameRate,
             SleepAfter = sleepAfter,
@@ -163,28 +157,23 @@ public sealed record DeviceOptions
         };
     }
 
-    /// <summary>Up to a day; NaN and infinities are refused.</summary>
-    private static bool TrySeconds(CommandLine line, string name, out float value, ref string error)
+    private static string QualityHelp(StreamQualityProfileSet profiles) =>
+        profiles.Profiles.Count == 0
+            ? $"stream quality profile to start with (none can be: {StreamQualityProfileFile.FileName} lists no profile)"
+            : $"stream quality profile to start with: {CommandLine.Either(Names(profiles))} (default: {profiles.Default?.Name ?? "the encoder's own settings"})";
+
+    private static bool TryQuality(CommandLine line, StreamQualityProfileSet profiles, out string? quality, out string error)
     {
-        var text = line.Get(name);
-        if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value)
-            || !(value >= 0f && value <= 86400f))
+        quality = null;
+        if (profiles.Profiles.Count == 0)
         {
-            error = $"--{name}: \"{text}\" is not a number of seconds in 0..86400";
+            error = $"{line.Origin("quality")}: there is no stream quality profile to start with ({StreamQualityProfileFile.FileName} lists none)";
             return false;
         }
+        if (!line.TryChoice("quality", Names(profiles), out var name, out error)) return false;
+        quality = name;
         return true;
     }
 
-    private static bool TryInt(CommandLine line, string name, int min, int max, out int value, ref string error)
-    {
-        var text = line.Get(name);
-        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value)
-            || value < min || value > max)
-        {
-            error = $"--{name}: \"{text}\" is not a whole number in {min}..{max}";
-            return false;
-        }
-        return true;
-    }
+    private static string[] Names(StreamQualityProfileSet profiles) => profiles.Profiles.Select(p => p.Name).ToArray();
 }

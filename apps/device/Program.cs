@@ -8,23 +8,9 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
-        {
-            Console.Error.WriteLine("OrvaneDevice: " + networkError);
-            return 2;
-        }
-        var options = DeviceOptions.Parse(rest, out var help, out var error);
-        if (help)
-        {
-            Console.Out.Write(DeviceOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("OrvaneDevice: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var profiles = StreamQualityProfileFile.LoadFromDataFolder();
+        var options = DeviceOptions.Describe(profiles).Start(args, (CommandLine line, out string error) => DeviceOptions.Read(line, profiles, out error), out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         Application.ProductName = options.Product;
@@ -40,10 +26,10 @@ internal static class Program
 
         Log.Info($"OrvaneDevice {options.Product}: streaming to port {options.ServerPort}, listening on {NetworkSettings.LocalAddress}:{options.ClientPort}, " +
                  $"broadcasts to {NetworkSettings.BroadcastAddress}");
-        return options.Windowless ? RunWindowless(options, stopping.Token) : RunInWindow(options, stopping.Token);
+        return options.Windowless ? RunWindowless(options, profiles, stopping.Token) : RunInWindow(options, profiles, stopping.Token);
     }
 
-    private static int RunWindowless(DeviceOptions options, CancellationToken stopping)
+    private static int RunWindowless(DeviceOptions options, StreamQualityProfileSet profiles, CancellationToken stopping)
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
@@ -54,12 +40,12 @@ internal static class Program
             RenderScreen = false,
             SceneName = DeviceScene.SceneName,
         });
-        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
+        DeviceScene.Build(options, profiles);
         host.RunRealtime(options.FrameRate, stopping);
         return host.ExitCode;
     }
 
-    private static int RunInWindow(DeviceOptions options, CancellationToken stopping)
+    private static int RunInWindow(DeviceOptions options, StreamQualityProfileSet profiles, CancellationToken stopping)
     {
         WindowHost host;
         try
@@ -71,7 +57,7 @@ internal static class Program
             Console.Error.WriteLine($"OrvaneDevice: no window could be opened ({e.Message}); --windowless runs without one");
             return 1;
         }
-        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
+        DeviceScene.Build(options, profiles);
         host.Run(stopping);
         return host.ExitCode;
     }
