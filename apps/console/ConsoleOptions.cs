@@ -49,6 +49,7 @@ internal sealed class ConsoleOptions
                 + "restart and quality orders to the selected devices. With --viewer LABEL... it only shows the streams of\n"
                 + "the given labels (stream numbers), each with its frame rate.")
             .Positional()
+            .Section(["Orders of --script, one a line:", .. OrderScript.Orders.Split('\n')])
             .FlagWithOptionalValue("viewer", "ORVANE_VIEWER", null, "viewer mode: the stream labels to show follow it, as words or comma-separated", "LABEL")
             .ProductOption(Application.ProductName)
             .ServerPortOption("UDP port the stream server listens on")
@@ -57,15 +58,14 @@ internal sealed class ConsoleOptions
             .BrokerPortOption()
             .ServicePortOption()
             .NetworkAddresses()
-            .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until the window closes)", "N")
-            .Value("screenshot", "ORVANE_SCREENSHOT", null, "write a PNG of the window to this path when the run ends", "FILE")
-            .Value("names-file", "ORVANE_NAMES_FILE", null, "custom device names file (default: CustomDeviceNames.txt in the user data folder)", "FILE")
+            .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until the window closes)")
+            .Value("screenshot", "ORVANE_SCREENSHOT", null, "write a PNG of the window to this path when the run ends")
+            .Value("names-file", "ORVANE_NAMES_FILE", null, "custom device names file (default: CustomDeviceNames.txt in the user data folder)")
             .Value("auto-quality", "ORVANE_AUTO_QUALITY", "on", "ask for MEDIUM quality in full screen and ULTRA_LOW after it: on or off", "on|off")
-            .Value("script", "ORVANE_SCRIPT", null, "for tests: carry out the orders of this file or FIFO as they are read (orders below)", "FILE")
-            .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame a tile takes (with its digest) and per picture shown", "FILE")
-            .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels", "N")
-            .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels", "N")
-            .Section(["Orders of --script, one a line:", .. OrderScript.Orders.Split('\n')]);
+            .Value("script", "ORVANE_SCRIPT", null, "for tests: carry out the orders of this file or FIFO as they are read (orders below)")
+            .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame a tile takes (with its digest) and per picture shown")
+            .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels")
+            .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels");
 
     public static string HelpText => Describe().HelpText;
 
@@ -79,15 +79,22 @@ internal sealed class ConsoleOptions
 
     internal static ConsoleOptions? Read(CommandLine line, out string error)
     {
+        error = string.Empty;
+
         var o = new ConsoleOptions
         {
             Viewer = line.Has("viewer"),
+            Product = line.Get("product") ?? Application.ProductName,
             Screenshot = NullIfEmpty(line.Get("screenshot")),
             NamesFile = NullIfEmpty(line.Get("names-file")),
             Script = NullIfEmpty(line.Get("script")),
             FrameLog = NullIfEmpty(line.Get("frame-log")),
         };
-        if (!line.TryText(SupervisionOptions.Product, out o.Product, out error)) return null;
+        if (o.Product.Length == 0)
+        {
+            error = "--product must not be empty";
+            return null;
+        }
         var words = new List<string>();
         var viewerValue = line.Get("viewer");
         if (o.Viewer && viewerValue != null && viewerValue != "1") words.Add(viewerValue);
@@ -114,25 +121,43 @@ internal sealed class ConsoleOptions
             error = "--viewer needs at least one stream label, e.g. --viewer 40012 40013";
             return null;
         }
-        if (!line.TryInt(NetworkOptions.ServerPort, 1, 65535, out o.ServerPort, out error)
-            || !line.TryInt(NetworkOptions.ClientPort, 1, 65535, out o.ClientPort, out error)
-            || !line.TryInt("announce-port", 1, 65535, out o.AnnouncePort, out error)
-            || !line.TryInt("broker-port", 1, 65535, out o.BrokerPort, out error)
-            || !line.TryInt("service-port", 1, 65535, out o.ServicePort, out error))
-            return null;
+        if (!TryPort(line, "server-port", out o.ServerPort, out error)) return null;
+        if (!TryPort(line, "client-port", out o.ClientPort, out error)) return null;
+        if (!TryPort(line, "announce-port", out o.AnnouncePort, out error)) return null;
+        if (!TryPort(line, "broker-port", out o.BrokerPort, out error)) return null;
+        if (!TryPort(line, "service-port", out o.ServicePort, out error)) return null;
         if (o.AnnouncePort == o.BrokerPort)
         {
             // A broker request arriving at the announcement listener would register as a device.
             error = "--announce-port and --broker-port must differ";
             return null;
         }
-        if (!line.TryInt("frames", 0, int.MaxValue, out o.Frames, out error)
-            || !line.TryInt("width", 160, 16384, out o.Width, out error)
-            || !line.TryInt("height", 120, 16384, out o.Height, out error)
-            || !line.TrySwitch("auto-quality", out o.AutoQuality, out error))
+        if (!TryRange(line, "frames", 0, int.MaxValue, out o.Frames, out error)) return null;
+        if (!TryRange(line, "width", 160, 16384, out o.Width, out error)) return null;
+        if (!TryRange(line, "height", 120, 16384, out o.Height, out error)) return null;
+        if (!TrySwitch(line.Get("auto-quality"), out o.AutoQuality))
+        {
+            error = "--auto-quality must be on or off";
             return null;
+        }
         return o;
     }
 
     private static string? NullIfEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
+
+    private static bool TrySwitch(string? text, out bool value)
+    {
+        switch ((text ?? "on").ToLowerInvariant())
+        {
+            case "on" or "true" or "1" or "yes": value = true; return true;
+            case "off" or "false" or "0" or "no": value = false; return true;
+            default: value = false; return false;
+        }
+    }
+
+    private static bool TryPort(CommandLine line, string name, out int port, out string error) =>
+        TryRange(line, name, 1, 65535, out port, out error);
+
+    private static bool TryRange(CommandLine line, string name, int min, int max, out int value, out string error) =>
+        line.TryInt(name, min, max, out value, out error);
 }

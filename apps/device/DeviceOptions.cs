@@ -69,66 +69,76 @@ public sealed record DeviceOptions
 
     internal static CommandLine Describe(StreamQualityProfileSet profiles) =>
         new CommandLine("OrvaneDevice", "A supervised device: streams its marked cameras to the console and obeys its commands.")
+            .Section(KeyHelpLines)
             .ServerPortOption()
             .ClientPortOption("UDP port this device listens on")
-            .Value("label", "ORVANE_LABEL", "1001", "stream label until the console's broker gives one", "LABEL")
+            .Value("label", "ORVANE_LABEL", "1001", "stream label until the console's broker gives one")
             .Flag("windowless", "ORVANE_WINDOWLESS", "run without a window (the software rasteriser draws)")
             .ProductOption("OrvaneDevice", "product name of the application")
-            .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until killed)", "N")
+            .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until killed)")
             .Value("quality", "ORVANE_QUALITY", null, QualityHelp(profiles), "NAME")
             .BrokerPortOption("UDP port of the console's broker asked for the label (0: do not ask)")
             .NetworkAddresses()
-            .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop", "N")
-            .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file", "FILE")
-            .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame sent (with its digest)", "FILE")
+            .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop")
+            .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
+            .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame sent (with its digest)")
             .Value("sleep-after", "ORVANE_SLEEP_AFTER", DefaultSleepAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)", "SECONDS")
             .Flag("stream-audio", "ORVANE_STREAM_AUDIO", $"also stream the scene's sound (a soft chime) under label + {MediaLabels.AudioOffset}")
             .Flag("stream-mic", "ORVANE_STREAM_MIC", $"also stream the first microphone (OpenAL capture) under label + {MediaLabels.MicrophoneOffset}")
             .FlagWithOptionalValue("stream-webcam", "ORVANE_STREAM_WEBCAM", "0",
-                $"also stream camera device N (0: the built-in test pattern, always listed) under label + {MediaLabels.WebcamOffset}", "N")
+                $"also stream camera device N (0: the built-in test pattern, always listed) under label + {MediaLabels.WebcamOffset}")
             .Flag("stream-pointcloud", "ORVANE_STREAM_POINTCLOUD", $"also stream the main camera's view with its depth as a point cloud under label + {MediaLabels.PointCloudOffset}")
-            .Value("send-file", "ORVANE_SEND_FILE", null, $"send this file once, when the console's server is found, under label + {MediaLabels.FileOffset}", "FILE")
-            .Section(KeyHelpLines);
+            .Value("send-file", "ORVANE_SEND_FILE", null, $"send this file once, when the console's server is found, under label + {MediaLabels.FileOffset}");
 
     public static string HelpText => Describe(DataFolderProfiles.Value).HelpText;
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>; a --quality must name one of <paramref name="profiles"/>.</summary>
     public static DeviceOptions? Parse(string[] args, out bool help, out string error, StreamQualityProfileSet? profiles = null)
     {
-        profiles ??= DataFolderProfiles.Value;
-        return Describe(profiles).Read(args, (CommandLine line, out string reason) => Read(line, profiles, out reason), out help, out error);
+        var known = profiles ?? DataFolderProfiles.Value;
+        return Describe(known).Read(args, (CommandLine line, out string reason) => Read(line, known, out reason), out help, out error);
     }
 
     internal static DeviceOptions? Read(CommandLine line, StreamQualityProfileSet profiles, out string error)
     {
+        error = string.Empty;
         var options = new DeviceOptions
         {
             Windowless = line.Has("windowless"),
+            Product = line.Get("product") ?? "OrvaneDevice",
+            Quality = line.Get("quality"),
             Screenshot = line.Get("screenshot"),
             FrameLog = string.IsNullOrEmpty(line.Get("frame-log")) ? null : line.Get("frame-log"),
         };
-        if (!line.TryInt(NetworkOptions.ServerPort, 1, 65535, out var serverPort, out error)
-            || !line.TryInt(NetworkOptions.ClientPort, 1, 65535, out var clientPort, out error)
-            || !line.TryInt("label", int.MinValue, int.MaxValue, out var label, out error)
-            || !line.TryInt("frames", 0, int.MaxValue, out var frames, out error)
-            || !line.TryInt("broker-port", 0, 65535, out var brokerPort, out error)
-            || !line.TryInt("frame-rate", 1, 1000, out var frameRate, out error)
-            || !line.TryFloat("sleep-after", 0f, 86400f, out var sleepAfter, out error, " seconds")
-            || !line.TryText(SupervisionOptions.Product, out var product, out error))
+        if (!TryInt(line, "server-port", 1, 65535, out var serverPort, ref error)
+            || !TryInt(line, "client-port", 1, 65535, out var clientPort, ref error)
+            || !TryInt(line, "label", int.MinValue, int.MaxValue, out var label, ref error)
+            || !TryInt(line, "frames", 0, int.MaxValue, out var frames, ref error)
+            || !TryInt(line, "broker-port", 0, 65535, out var brokerPort, ref error)
+            || !TryInt(line, "frame-rate", 1, 1000, out var frameRate, ref error)
+            || !TrySeconds(line, "sleep-after", out var sleepAfter, ref error))
             return null;
-        if (options.Screenshot != null && frames <= 0)
+        if (options.Screenshot != null && line.GetInt("frames", 0) <= 0)
         {
             error = "--screenshot needs --frames";
             return null;
         }
-        string? quality = null;
-        if (line.Get("quality") != null && !TryQuality(line, profiles, out quality, out error))
+        if (string.IsNullOrWhiteSpace(options.Product))
+        {
+            error = "--product needs a name";
             return null;
+        }
+        if (options.Quality != null)
+        {
+            if (!TryQuality(line, profiles, out var quality, out error))
+                return null;
+            options = options with { Quality = quality };
+        }
         int? webcam = null;
         if (line.Has("stream-webcam"))
         {
-            if (!line.TryInt("stream-webcam", 0, 255, out var device, out error))
+            if (!TryInt(line, "stream-webcam", 0, 255, out var device, ref error))
                 return null;
             webcam = device;
         }
@@ -143,9 +153,7 @@ public sealed record DeviceOptions
             ServerPort = serverPort,
             ClientPort = clientPort,
             Label = label,
-            Product = product,
             Frames = frames,
-            Quality = quality,
             BrokerPort = brokerPort,
             FrameRate = frameRate,
             SleepAfter = sleepAfter,
@@ -157,22 +165,25 @@ public sealed record DeviceOptions
         };
     }
 
+    /// <summary>Up to a day; NaN and infinities are refused.</summary>
+    private static bool TrySeconds(CommandLine line, string name, out float value, ref string error) =>
+        line.TryFloat(name, 0f, 86400f, out value, out error, " seconds");
+
+    private static bool TryInt(CommandLine line, string name, int min, int max, out int value, ref string error) =>
+        line.TryInt(name, min, max, out value, out error);
+
     private static string QualityHelp(StreamQualityProfileSet profiles) =>
         profiles.Profiles.Count == 0
             ? $"stream quality profile to start with (none can be: {StreamQualityProfileFile.FileName} lists no profile)"
             : $"stream quality profile to start with: {CommandLine.Either(Names(profiles))} (default: {profiles.Default?.Name ?? "the encoder's own settings"})";
 
-    private static bool TryQuality(CommandLine line, StreamQualityProfileSet profiles, out string? quality, out string error)
+    /// <summary>A profile of the file by its name, in whatever case it is given; the name as the file spells it.</summary>
+    private static bool TryQuality(CommandLine line, StreamQualityProfileSet profiles, out string quality, out string error)
     {
-        quality = null;
-        if (profiles.Profiles.Count == 0)
-        {
-            error = $"{line.Origin("quality")}: there is no stream quality profile to start with ({StreamQualityProfileFile.FileName} lists none)";
-            return false;
-        }
-        if (!line.TryChoice("quality", Names(profiles), out var name, out error)) return false;
-        quality = name;
-        return true;
+        if (profiles.Profiles.Count > 0) return line.TryChoice("quality", Names(profiles), out quality, out error);
+        quality = string.Empty;
+        error = $"{line.Origin("quality")}: there is no stream quality profile to start with ({StreamQualityProfileFile.FileName} lists none)";
+        return false;
     }
 
     private static string[] Names(StreamQualityProfileSet profiles) => profiles.Profiles.Select(p => p.Name).ToArray();

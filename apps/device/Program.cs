@@ -26,10 +26,10 @@ internal static class Program
 
         Log.Info($"OrvaneDevice {options.Product}: streaming to port {options.ServerPort}, listening on {NetworkSettings.LocalAddress}:{options.ClientPort}, " +
                  $"broadcasts to {NetworkSettings.BroadcastAddress}");
-        return options.Windowless ? RunWindowless(options, profiles, stopping.Token) : RunInWindow(options, profiles, stopping.Token);
+        return options.Windowless ? RunWindowless(options, stopping.Token) : RunInWindow(options, stopping.Token);
     }
 
-    private static int RunWindowless(DeviceOptions options, StreamQualityProfileSet profiles, CancellationToken stopping)
+    private static int RunWindowless(DeviceOptions options, CancellationToken stopping)
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
@@ -40,12 +40,12 @@ internal static class Program
             RenderScreen = false,
             SceneName = DeviceScene.SceneName,
         });
-        DeviceScene.Build(options, profiles);
+        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
         host.RunRealtime(options.FrameRate, stopping);
         return host.ExitCode;
     }
 
-    private static int RunInWindow(DeviceOptions options, StreamQualityProfileSet profiles, CancellationToken stopping)
+    private static int RunInWindow(DeviceOptions options, CancellationToken stopping)
     {
         WindowHost host;
         try
@@ -57,7 +57,7 @@ internal static class Program
             Console.Error.WriteLine($"OrvaneDevice: no window could be opened ({e.Message}); --windowless runs without one");
             return 1;
         }
-        DeviceScene.Build(options, profiles);
+        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
         host.Run(stopping);
         return host.ExitCode;
     }

@@ -122,7 +122,8 @@ public sealed partial class CommandLine
         SplitEmptyValues(own);
 
         var result = _command.Parse(own, new Scl.ParserConfiguration { ResponseFileTokenReplacer = null });
-        if (result.Action is Scl.Help.HelpAction)
+        // Asked for anywhere, even where a value was wanted, the help answers: whoever asks does not know the line yet.
+        if (result.Action is Scl.Help.HelpAction || own.Exists(word => _help.Aliases.Contains(word) || word == _help.Name))
         {
             HelpRequested = true;
             return true;
