@@ -43,7 +43,7 @@ internal sealed class ConsoleOptions
     public int Width = 1280;
     public int Height = 720;
 
-    internal static CommandLine Describe() =>
+    private static CommandLine Describe() =>
         new CommandLine(Usage,
                 "Supervision console: a mosaic of the live views of the devices on the network, with start, kill,\n"
                 + "restart and quality orders to the selected devices. With --viewer LABEL... it only shows the streams of\n"
@@ -77,7 +77,10 @@ internal sealed class ConsoleOptions
         return options;
     }
 
-    internal static ConsoleOptions? Read(CommandLine line, out string error)
+    /// <summary>For the console's start: its options, or null with the exit code when the help, the version or a refusal ends the run.</summary>
+    internal static ConsoleOptions? Start(string[] args, out int exitCode) => Describe().Start(args, Read, out exitCode);
+
+    private static ConsoleOptions? Read(CommandLine line, out string error)
     {
         error = string.Empty;
 

@@ -7,7 +7,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        var options = ConsoleOptions.Describe().Start(args, ConsoleOptions.Read, out var exitCode);
+        var options = ConsoleOptions.Start(args, out var exitCode);
         if (options == null) return exitCode;
 
         Log.WriteToConsole = true;

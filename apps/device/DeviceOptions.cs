@@ -67,7 +67,7 @@ public sealed record DeviceOptions
     /// <summary>The profiles of the read-only data folder, for a parse that is given none.</summary>
     private static readonly Lazy<StreamQualityProfileSet> DataFolderProfiles = new(StreamQualityProfileFile.LoadFromDataFolder);
 
-    internal static CommandLine Describe(StreamQualityProfileSet profiles) =>
+    private static CommandLine Describe(StreamQualityProfileSet profiles) =>
         new CommandLine("OrvaneDevice", "A supervised device: streams its marked cameras to the console and obeys its commands.")
             .Section(KeyHelpLines)
             .ServerPortOption()
@@ -100,7 +100,11 @@ public sealed record DeviceOptions
         return Describe(known).Read(args, (CommandLine line, out string reason) => Read(line, known, out reason), out help, out error);
     }
 
-    internal static DeviceOptions? Read(CommandLine line, StreamQualityProfileSet profiles, out string error)
+    /// <summary>For the device's start: its options, or null with the exit code when the help, the version or a refusal ends the run.</summary>
+    internal static DeviceOptions? Start(string[] args, StreamQualityProfileSet profiles, out int exitCode) =>
+        Describe(profiles).Start(args, (CommandLine line, out string reason) => Read(line, profiles, out reason), out exitCode);
+
+    private static DeviceOptions? Read(CommandLine line, StreamQualityProfileSet profiles, out string error)
     {
         error = string.Empty;
         var options = new DeviceOptions

@@ -9,7 +9,7 @@ internal static class Program
     public static int Main(string[] args)
     {
         var profiles = StreamQualityProfileFile.LoadFromDataFolder();
-        var options = DeviceOptions.Describe(profiles).Start(args, (CommandLine line, out string error) => DeviceOptions.Read(line, profiles, out error), out var exitCode);
+        var options = DeviceOptions.Start(args, profiles, out var exitCode);
         if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
