@@ -145,7 +145,7 @@ public sealed partial class StreamConnectionBroker : Component
         }
         else
         {
-            ClientIP = NetworkSettings.HasLocalAddress ? NetworkSettings.LocalAddress.ToString() : LocalIPAddress();
+            ClientIP = LocalIPAddress();
             StartClientRoutine();
         }
     }
