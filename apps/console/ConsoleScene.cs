@@ -127,6 +127,9 @@ internal static class ConsoleScene
         manager.m_SelectedStreamClients = assets.Selected;
         manager.m_ConnectedStreamClients = assets.Connected;
         networkObject.AddComponent<StreamPictureLog>().Manager = manager;
+        var keeper = networkObject.AddComponent<StreamQualityKeeper>();
+        keeper.m_Manager = manager;
+        keeper.m_Profiles = StreamProfileSizes.LoadFromDataFolder();
         if (options.FrameLog != null)
         {
             var frameLog = networkObject.AddComponent<FrameArrivalLog>();
