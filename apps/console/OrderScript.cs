@@ -20,7 +20,8 @@ internal sealed class OrderScript : Component
 
     public const string Orders =
         "  select-all | deselect-all | select IP | deselect IP | start | kill | restart | quality NAME |\n"
-        + "  fullscreen IP | mosaic | command NAME [ARGUMENT...] | wait SECONDS | quit   (# starts a comment)";
+        + "  fullscreen IP | mosaic | command NAME [ARGUMENT...] | wait SECONDS | quit   (# starts a comment)\n"
+        + "  filter [TEXT] | sort arrival|name|address|status | group NAME | show-group NAME|all | tiles";
 
     public string? ScriptPath;
 
@@ -150,6 +151,8 @@ internal sealed class OrderScript : Component
                 _waitUntil = Time.GameTime + seconds;
                 return null;
             }
+            case "filter" or "sort" or "group" or "show-group" or "tiles":
+                return MosaicOrders.Order(parts, words);
             case "quit":
                 if (Arity(0) is { } q) return q;
                 Application.Quit();
