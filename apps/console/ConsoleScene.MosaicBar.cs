@@ -23,6 +23,7 @@ internal sealed class MosaicBar
     public required Button SelectGroup { get; init; }
     public required Toggle OnlyOnline { get; init; }
     public required Button Fit { get; init; }
+    public MosaicBarState? State { get; set; }
 }
 
 internal static partial class ConsoleScene
@@ -107,7 +108,8 @@ internal static partial class ConsoleScene
             Search = search, ClearSearch = clear, Count = count, Sort = sort, GroupName = groupName,
             GroupSelected = groupSelected, ShowGroup = showGroup, SelectGroup = selectGroup, OnlyOnline = onlyOnline, Fit = fit,
         };
-        strip.AddComponent<MosaicBarState>().Bar = bar;
+        bar.State = strip.AddComponent<MosaicBarState>();
+        bar.State.Bar = bar;
         return bar;
     }
 
@@ -175,6 +177,15 @@ internal sealed class MosaicBarState : Component
         if (Input.GetKeyDown(Key.Escape) && (editing || _searchWasEditing)) bar.Search.Text = string.Empty;
         _searchWasEditing = editing;
 
+        RefreshGroups();
+    }
+
+    /// <summary>Rebuilds the group list of the drop-down when the groups changed, keeping the group shown.</summary>
+    public void RefreshGroups()
+    {
+        var bar = Bar;
+        if (bar == null) return;
+        var view = bar.View;
         if (bar.Groups.Version != _groupsVersion)
         {
             _groupsVersion = bar.Groups.Version;

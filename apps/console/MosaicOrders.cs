@@ -36,6 +36,7 @@ internal static class MosaicOrders
             case "show-group":
             {
                 if (rest.Length == 0) return "show-group takes a group name or all";
+                bar.State?.RefreshGroups();
                 if (rest == "all")
                 {
                     bar.ShowGroup.Value = 0;
