@@ -132,13 +132,17 @@ public sealed class MosaicView : Component
         grid.CellSize = Layout.CellSize;
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = Layout.Columns;
+        // The width the cells leave is shared on both sides, so a small wall sits in the middle.
+        grid.ChildAlignment = TextAnchor.UpperCenter;
     }
 
     /// <summary>Lets the grid place as many of the slider's cells as fit, as before the view chose sizes.</summary>
     public void StopAutoLayout()
     {
         AutoLayout = false;
-        if (m_Grid != null) m_Grid.Constraint = GridConstraint.Flexible;
+        if (m_Grid == null) return;
+        m_Grid.Constraint = GridConstraint.Flexible;
+        m_Grid.ChildAlignment = TextAnchor.UpperLeft;
     }
 
     private static string ShownName(SceneObject tile, string ip)
