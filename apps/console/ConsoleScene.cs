@@ -33,6 +33,7 @@ internal sealed class ConsoleParts
     public required SceneObject DebugLog { get; init; }
     public required Text NoDeviceHint { get; init; }
     public required Text SelectHint { get; init; }
+    public required MosaicBar MosaicBar { get; init; }
     public TileContextMenu? TileMenu { get; init; }
     public ConsoleLogPanel? Log { get; init; }
 }
@@ -43,7 +44,7 @@ internal sealed class ConsoleParts
 /// full-screen view. Built under an inactive root and switched on at the end, so every component
 /// is created with its fields already set.
 /// </summary>
-internal static class ConsoleScene
+internal static partial class ConsoleScene
 {
     public const float BarHeight = 44f;
     public const float InfoHeight = 26f;
@@ -75,6 +76,7 @@ internal static class ConsoleScene
         broker.NT = StreamConnectionBroker.NetworkType.Server;
         broker.port = options.BrokerPort;
         broker.m_Clients = assets.Clients;
+        PlaceConfigurationRegistry(options, assets, registryObject);
 
         // The UI: the order bar, the information line, the mosaic.
         var canvasObject = UiKit.Node("ConsoleCanvas", root);
@@ -82,14 +84,14 @@ internal static class ConsoleScene
         RectTransform.Of(canvasObject).Stretch();
         canvasObject.AddComponent<Panel>().Color = UiKit.Background;
 
-        var mosaicObject = UiKit.Stretched("Mosaic", canvasObject, 6, BarHeight + InfoHeight + 4, 6, 6);
+        var mosaicObject = UiKit.Stretched("Mosaic", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
         var mosaic = mosaicObject.AddComponent<GridLayoutGroup>();
         mosaic.Spacing = new Vector2(8, 8);
         var cellSize = mosaicObject.AddComponent<UpdateGridLayoutCellSize>();
         cellSize.m_Grid = mosaic;
 
         // Beside the mosaic, not in it: the manager clears the mosaic's children when it starts.
-        var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + 4, 6, 6);
+        var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
         var noDeviceHint = UiKit.AddText(noDeviceObject, "Waiting for devices to announce themselves on the network...", 20f, UiKit.Dim, TextAnchor.MiddleCenter);
         Show(noDeviceObject, conditions.NoDevice);
 
@@ -137,6 +139,8 @@ internal static class ConsoleScene
             frameLog.Path = options.FrameLog;
         }
 
+        var mosaicBar = BuildMosaicBar(options, assets, canvasObject, manager, mosaic);
+
         var bar = UiKit.TopStrip("OrderBar", canvasObject, BarHeight);
         bar.AddComponent<Panel>().Color = UiKit.Bar;
         float x = 6;
@@ -176,6 +180,7 @@ internal static class ConsoleScene
         slider.MaxValue = 3f;
         slider.SetValueWithoutNotify(1.6f);
         slider.OnValueChanged.AddListener(cellSize.SetCellSize);
+        slider.OnValueChanged.AddListener(_ => mosaicBar.View.StopAutoLayout());
         cellSize.SetCellSize(slider.Value);
         x += 130;
 
@@ -272,6 +277,7 @@ internal static class ConsoleScene
             Log = log,
             NoDeviceHint = noDeviceHint,
             SelectHint = selectHint,
+            MosaicBar = mosaicBar,
         };
     }
 
