@@ -33,6 +33,7 @@ internal sealed class ConsoleParts
     public required SceneObject DebugLog { get; init; }
     public required Text NoDeviceHint { get; init; }
     public required Text SelectHint { get; init; }
+    public TileContextMenu? TileMenu { get; init; }
 }
 
 /// <summary>
@@ -244,9 +245,12 @@ internal static class ConsoleScene
         var debugMode = UiKit.Toggle(UiKit.Anchored("DebugMode", logView, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(124, 24)), "Debug mode");
         debugMode.SceneObject.AddComponent<BooleanDrivenToggle>().m_Bool = assets.DebugMode;
 
+        var tileMenu = ConsoleTileMenu.Build(root);
+
         root.SetActive(true);
         return new ConsoleParts
         {
+            TileMenu = tileMenu,
             Assets = assets,
             Conditions = conditions,
             Network = network,

@@ -20,6 +20,7 @@ internal sealed class OrderScript : Component
 
     public const string Orders =
         "  select-all | deselect-all | select IP | deselect IP | start | kill | restart | quality NAME |\n"
+        + "  reset IP   (the Reset of the tile's right-click menu)\n"
         + "  fullscreen IP | mosaic | command NAME [ARGUMENT...] | wait SECONDS | quit   (# starts a comment)";
 
     public string? ScriptPath;
@@ -123,6 +124,17 @@ internal sealed class OrderScript : Component
                 if (!manager.m_StreamClients.TryGetValue(words[1], out var record) || record.m_StreamTile == null) return "no tile for " + words[1];
                 var button = TileControls.Find(record.m_StreamTile).Button;
                 return button == null ? "the tile has no button" : Press(button);
+            }
+            case "reset":
+            {
+                if (Arity(1) is { } e) return e;
+                if (!manager.m_StreamClients.TryGetValue(words[1], out var record) || record.m_StreamTile == null) return "no tile for " + words[1];
+                var menu = parts.TileMenu;
+                var tile = record.m_StreamTile.GetComponent<StreamTile>();
+                if (menu == null || tile == null) return "the console has no tile menu";
+                var r = RectTransform.Of(record.m_StreamTile).Rect;
+                menu.Open(tile, new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+                return menu.Choose(TileContextMenu.ResetEntry) ? null : "the tile's Reset cannot be chosen now";
             }
             case "mosaic":
                 if (Arity(0) is { } m) return m;
