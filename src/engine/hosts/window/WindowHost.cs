@@ -61,6 +61,8 @@ public sealed class WindowHost : IDisposable
             Log.Error("Window host: no window could be opened (is there a display?)");
             throw new InvalidOperationException("No window could be opened.");
         }
+        // Raylib adds configuration flags to those of the last window: one opened hidden before would hide this one.
+        if (!Options.Hidden && Rl.Raylib.IsWindowState(Rl.ConfigFlags.HiddenWindow)) Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
         // Escape belongs to the application, not to Raylib's close shortcut.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         int refresh = Rl.Raylib.GetMonitorRefreshRate(Rl.Raylib.GetCurrentMonitor());
