@@ -8,25 +8,9 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        // Nothing here needs to reach beyond this machine: loopback unless the command line or the environment says otherwise.
         NetworkSettings.BroadcastAddress = ActionsDemoOptions.DefaultBroadcastAddress;
-        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
-        {
-            Console.Error.WriteLine("ActionsDemo: " + networkError);
-            return 2;
-        }
-        var options = ActionsDemoOptions.Parse(rest, out var help, out var error);
-        if (help)
-        {
-            Console.Out.Write(ActionsDemoOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("ActionsDemo: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = ActionsDemoOptions.Describe().Start(args, ActionsDemoOptions.Read, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         using var stopping = new CancellationTokenSource();

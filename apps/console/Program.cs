@@ -7,18 +7,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        var options = ConsoleOptions.Parse(args, out var help, out var error);
-        if (help)
-        {
-            System.Console.Out.Write(ConsoleOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            System.Console.Error.WriteLine(ConsoleOptions.Usage + ": " + error);
-            System.Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = ConsoleOptions.Start(args, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         Application.ProductName = options.Product;

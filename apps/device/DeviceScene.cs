@@ -30,6 +30,9 @@ public sealed class DeviceScene
     public required ZoomManager Zoom { get; init; }
     public required TouchVisualization Touches { get; init; }
 
+    /// <summary>Takes a console's remote pointer and keys.</summary>
+    public required RemoteInputHandler RemoteInput { get; init; }
+
     /// <summary>The touch markers' object, switched on and off by <see cref="DeviceKeys"/>.</summary>
     public required SceneObject TouchMarkers { get; init; }
 
@@ -132,6 +135,7 @@ public sealed class DeviceScene
         BuildStatusCorner(root, manager, encoder, commands);
         var (energy, sleepPanel) = BuildEnergySaving(root, options, shapes);
         var (touches, touchMarkers) = BuildTouchMarkers(root);
+        var remoteInput = DeviceRemoteControl.Build(root, manager, gyro, zoom, shapes);
         var keys = tools.AddComponent<DeviceKeys>();
         keys.m_TouchMarkers = touchMarkers;
         keys.m_Zoom = zoom;
@@ -150,6 +154,7 @@ public sealed class DeviceScene
             Gyro = gyro,
             Zoom = zoom,
             Touches = touches,
+            RemoteInput = remoteInput,
             TouchMarkers = touchMarkers,
             Energy = energy,
             SleepPanel = sleepPanel,

@@ -8,23 +8,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
-        {
-            Console.Error.WriteLine("Harness: " + networkError);
-            return 2;
-        }
-        var options = HarnessOptions.Parse(rest, out var help, out var error);
-        if (help)
-        {
-            Console.Out.Write(HarnessOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("Harness: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = HarnessOptions.Describe().Start(args, HarnessOptions.Read, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         using var stopping = new CancellationTokenSource();

@@ -7,23 +7,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
-        {
-            Console.Error.WriteLine("MediaViewer: " + networkError);
-            return 2;
-        }
-        var options = ViewerOptions.Parse(rest, out bool help, out string error);
-        if (help)
-        {
-            Console.Out.Write(ViewerOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("MediaViewer: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = ViewerOptions.Describe().Start(args, ViewerOptions.Read, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         WindowHost host;

@@ -6,18 +6,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        var options = DemoOptions.Parse(args, out bool help, out string error);
-        if (help)
-        {
-            Console.Out.Write(DemoOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("PipelineDemo: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = DemoOptions.Describe().Start(args, DemoOptions.Read, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         WindowHost host;
