@@ -121,6 +121,7 @@ public sealed partial class CommandLine
         if (name.Contains("file") || name.Contains("log") || name.Contains("screenshot") || name.Contains("script") || name.EndsWith("-map", StringComparison.Ordinal))
             return "FILE";
         if (name.Contains("label")) return "LABEL";
+        if (defaultValue is "on" or "off") return "on|off";
         if (double.TryParse(defaultValue, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) return "N";
         return "TEXT";
     }
