@@ -21,7 +21,7 @@ source scripts/setup.sh
 
 # Optional packages: installed as root when missing; where they cannot be had, the tests that need
 # them are skipped with the reason. ffmpeg sends the StereoPi receiver a stream of its own making.
-optional_pkgs="ffmpeg ${OPTIONAL_PKGS:-}"
+optional_pkgs="ffmpeg xdotool ${OPTIONAL_PKGS:-}"
 if [ "$(id -u)" = "0" ]; then
   for p in $optional_pkgs; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" && continue

@@ -3,6 +3,8 @@
 # supervision service bound to 127.0.0.(9+i), from 127.0.0.10 on, that starts and supervises a device application
 # bound to the same address. Broadcasts go to 127.0.0.1, where the console listens on every port
 # it serves. When the console's window closes (or this script is stopped), every process goes.
+# The console is given the network map scripts/demo-network-map.json, which expects eight devices
+# (127.0.0.10 to 127.0.0.17): with the six that run by default, two tiles show "Offline".
 #
 #   scripts/console-demo.sh [--devices N] [--device-windows] [-- CONSOLE OPTIONS...]
 set -eu
@@ -92,7 +94,7 @@ done
 
 echo "== console"
 set +e
-dotnet "$console_dll" --broadcast-address "$broadcast" --product "$product" "${console_args[@]}"
+dotnet "$console_dll" --broadcast-address "$broadcast" --product "$product" --network-map scripts/demo-network-map.json "${console_args[@]}"
 status=$?
 set -e
 exit "$status"

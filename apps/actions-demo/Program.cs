@@ -42,8 +42,10 @@ internal static class Program
         using (host)
         {
             Log.Info($"ActionsDemo {options.Name}: server {options.ServerIP}:{options.Port}{(options.Server ? ", hosting it" : "")}");
-            ActionsPeer.Build(options);
-            var budget = new SceneObject("Run Budget").AddComponent<RunLimit>();
+            SceneRegistry.Register(ActionsPeer.SceneName, () => ActionsPeer.Build(options));
+            SceneRegistry.Build(ActionsPeer.SceneName);
+            // The run's budget counts across scene loads.
+            var budget = new SceneObject("Run Budget") { SurvivesSceneLoad = true }.AddComponent<RunLimit>();
             budget.Frames = options.Frames;
             budget.ScreenshotPath = options.Screenshot;
             budget.LogPrefix = "ActionsDemo: ";

@@ -43,6 +43,19 @@ internal sealed class ConsoleOptions
     public int Width = 1280;
     public int Height = 720;
 
+    /// <summary>Where the network map comes from: a file, "packed" (Config/NetworkMap.json), "service" or "none".</summary>
+    public string NetworkMap = NetworkMapFromService;
+
+    public const string NetworkMapFromService = "service";
+    public const string NetworkMapPacked = "packed";
+    public const string NoNetworkMap = "none";
+
+    /// <summary>Received megabits per second the automatic quality by tile size may ask for in all.</summary>
+    public float QualityBudgetMegabits = AutoQualityChooser.DefaultBudgetMegabits;
+
+    /// <summary>With auto quality on, also ask each mosaic tile's device for a quality that suits the tile's size.</summary>
+    public bool TileSizeQuality = true;
+
     private static CommandLine Describe() =>
         new CommandLine(Usage,
                 "Supervision console: a mosaic of the live views of the devices on the network, with start, kill,\n"
@@ -65,7 +78,10 @@ internal sealed class ConsoleOptions
             .Value("script", "ORVANE_SCRIPT", null, "for tests: carry out the orders of this file or FIFO as they are read (orders below)")
             .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame a tile takes (with its digest) and per picture shown")
             .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels")
-            .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels");
+            .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels")
+            .Value("network-map", "ORVANE_NETWORK_MAP", NetworkMapFromService, "the devices expected on the network: a JSON file (format in the README), packed (Config/NetworkMap.json), service (the configuration service) or none")
+            .Value("tile-quality", "ORVANE_TILE_QUALITY", "on", "with auto quality on, ask each device for the quality that suits its tile's size: on or off")
+            .Value("quality-budget", "ORVANE_QUALITY_BUDGET", "40", "received megabits per second the automatic quality by tile size may ask for in all");
 
     public static string HelpText => Describe().HelpText;
 
@@ -138,6 +154,19 @@ internal sealed class ConsoleOptions
         if (!TryRange(line, "frames", 0, int.MaxValue, out o.Frames, out error)) return null;
         if (!TryRange(line, "width", 160, 16384, out o.Width, out error)) return null;
         if (!TryRange(line, "height", 120, 16384, out o.Height, out error)) return null;
+        o.NetworkMap = NullIfEmpty(line.Get("network-map")) ?? NetworkMapFromService;
+        var budget = line.Get("quality-budget");
+        if (!float.TryParse(budget, NumberStyles.Float, CultureInfo.InvariantCulture, out o.QualityBudgetMegabits)
+            || !(o.QualityBudgetMegabits >= 0.1f) || o.QualityBudgetMegabits > 100000f)
+        {
+            error = $"--quality-budget must be megabits per second from 0.1 to 100000 (got \"{budget}\")";
+            return null;
+        }
+        if (!TrySwitch(line.Get("tile-quality"), out o.TileSizeQuality))
+        {
+            error = "--tile-quality must be on or off";
+            return null;
+        }
         if (!TrySwitch(line.Get("auto-quality"), out o.AutoQuality))
         {
             error = "--auto-quality must be on or off";

@@ -62,6 +62,7 @@ public sealed record DeviceOptions
         "  T                  show or hide the touch markers",
         "  P                  save a screenshot",
         "  any key, mouse button or finger held for 1 s wakes a sleeping device",
+        "  five fingers, or left mouse button + R, held 30 s   reload the scene",
     };
 
     /// <summary>The profiles of the read-only data folder, for a parse that is given none.</summary>

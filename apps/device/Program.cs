@@ -40,7 +40,7 @@ internal static class Program
             RenderScreen = false,
             SceneName = DeviceScene.SceneName,
         });
-        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
+        DeviceScene.RegisterAndBuild(options, StreamQualityProfileFile.LoadFromDataFolder());
         host.RunRealtime(options.FrameRate, stopping);
         return host.ExitCode;
     }
@@ -57,7 +57,7 @@ internal static class Program
             Console.Error.WriteLine($"OrvaneDevice: no window could be opened ({e.Message}); --windowless runs without one");
             return 1;
         }
-        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
+        DeviceScene.RegisterAndBuild(options, StreamQualityProfileFile.LoadFromDataFolder());
         host.Run(stopping);
         return host.ExitCode;
     }

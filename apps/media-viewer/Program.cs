@@ -19,7 +19,7 @@ internal static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Title = "Orvane media viewer",
-                SceneName = "MediaViewer",
+                SceneName = ViewerScene.SceneName,
             });
         }
         catch (Exception e)
@@ -30,7 +30,8 @@ internal static class Program
         Log.Info($"MediaViewer: stream server on port {options.ServerPort} (devices on {options.ClientPort}), broadcasts to {NetworkSettings.BroadcastAddress}; "
                  + $"labels: view {options.ViewLabel}, sound {options.AudioLabel}, microphone {options.MicrophoneLabel}, "
                  + $"point cloud {options.PointCloudLabel}, camera {options.WebcamLabel}, files {options.FileLabel}");
-        ViewerScene.Build(options);
+        SceneRegistry.Register(ViewerScene.SceneName, () => ViewerScene.Build(options));
+        SceneRegistry.Build(ViewerScene.SceneName);
         using var stopping = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -18,7 +18,7 @@ internal static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Title = "Orvane frame pipeline",
-                SceneName = "PipelineDemo",
+                SceneName = DemoScene.SceneName,
             });
         }
         catch (Exception e)
@@ -26,7 +26,8 @@ internal static class Program
             Console.Error.WriteLine("PipelineDemo: no window: " + e.Message);
             return 1;
         }
-        DemoScene.Build(options);
+        SceneRegistry.Register(DemoScene.SceneName, () => DemoScene.Build(options));
+        SceneRegistry.Build(DemoScene.SceneName);
         host.Run();
         return host.ExitCode;
     }
