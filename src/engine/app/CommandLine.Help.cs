@@ -101,6 +101,7 @@ public sealed partial class CommandLine
     {
         var text = entry.Help;
         if (entry.Default != null && !entry.IsFlag) text += $" (default: {entry.Default})";
+        if (entry.OptionalValue) text += entry.Default != null ? $" ({entry.ValueName} may be left out: {entry.Default})" : $" ({entry.ValueName} may be left out)";
         if (entry.Env != null) text += $" [{entry.Env}]";
         return text;
     }
