@@ -20,7 +20,9 @@ internal sealed class OrderScript : Component
 
     public const string Orders =
         "  select-all | deselect-all | select IP | deselect IP | start | kill | restart | quality NAME |\n"
-        + "  fullscreen IP | mosaic | command NAME [ARGUMENT...] | wait SECONDS | quit   (# starts a comment)";
+        + "  reset IP   (the Reset of the tile's right-click menu)\n"
+        + "  fullscreen IP | mosaic | command NAME [ARGUMENT...] | wait SECONDS | quit   (# starts a comment)\n"
+        + "  filter [TEXT] | sort arrival|name|address|status | group NAME | show-group NAME|all | tiles";
 
     public string? ScriptPath;
 
@@ -124,6 +126,17 @@ internal sealed class OrderScript : Component
                 var button = TileControls.Find(record.m_StreamTile).Button;
                 return button == null ? "the tile has no button" : Press(button);
             }
+            case "reset":
+            {
+                if (Arity(1) is { } e) return e;
+                if (!manager.m_StreamClients.TryGetValue(words[1], out var record) || record.m_StreamTile == null) return "no tile for " + words[1];
+                var menu = parts.TileMenu;
+                var tile = record.m_StreamTile.GetComponent<StreamTile>();
+                if (menu == null || tile == null) return "the console has no tile menu";
+                var r = RectTransform.Of(record.m_StreamTile).Rect;
+                menu.Open(tile, new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+                return menu.Choose(TileContextMenu.ResetEntry) ? null : "the tile's Reset cannot be chosen now";
+            }
             case "mosaic":
                 if (Arity(0) is { } m) return m;
                 parts.Assets.Fullscreen.Value = false;
@@ -150,6 +163,8 @@ internal sealed class OrderScript : Component
                 _waitUntil = Time.GameTime + seconds;
                 return null;
             }
+            case "filter" or "sort" or "group" or "show-group" or "tiles":
+                return MosaicOrders.Order(parts, words);
             case "quit":
                 if (Arity(0) is { } q) return q;
                 Application.Quit();

@@ -109,7 +109,7 @@ public sealed partial class StreamConnectionBroker : Component
 
     protected override void OnTick()
     {
-        if (Input.GetKeyDown(Key.Q))
+        if (KeyboardShortcut.Pressed(this, Key.Q))
         {
             StopAll();
             return;

@@ -75,7 +75,7 @@ public sealed partial class UDPListener : Component
 
     protected override void OnTick()
     {
-        if (Input.GetKeyDown(Key.Q)) StopAll();
+        if (KeyboardShortcut.Pressed(this, Key.Q)) StopAll();
     }
 
     protected override void OnDisable() => StopAll();

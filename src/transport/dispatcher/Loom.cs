@@ -91,7 +91,8 @@ public sealed class Loom : Component
             MainThread.Post(Initialize);
             return;
         }
-        var o = new SceneObject("Loom");
+        // Process-wide: what workers queued must still run after a scene load.
+        var o = new SceneObject("Loom") { SurvivesSceneLoad = true };
         o.AddComponent<Loom>();
     }
 
