@@ -45,31 +45,10 @@ public partial class GameViewEncoder
     protected virtual IEnumerator SenderCOR()
     {
         StartRoutine(InvokeEventsCheckerCOR());
-        while (true)
-        {
-            if (stop)
-                yield break;
-            double now = Time.RealtimeSinceStartupAsDouble;
-            if (now > next && StreamFPS > 0f)
-            {
-                interval = 1.0 / StreamFPS;
-                next = now + interval;
-                RequestTextureUpdate();
-            }
-            yield return null;
-        }
+        // Nested, so that it runs within this routine from its first step on, as the pacing always has.
+        yield return pacedSender.Pace(() => stop, () => StreamFPS > 0f ? 1.0 / StreamFPS : null, RequestTextureUpdate);
     }
 
     /// <summary>Hands every queued chunk to the event once per frame, so that all chunks of a frame go out in one tick.</summary>
-    protected virtual IEnumerator InvokeEventsCheckerCOR()
-    {
-        yield return null;
-        while (true)
-        {
-            chunkQueue.Flush(OnDataByteReadyEvent);
-            if (stop)
-                yield break;
-            yield return null;
-        }
-    }
+    protected virtual IEnumerator InvokeEventsCheckerCOR() => pacedSender.HandOver(() => stop, OnDataByteReadyEvent);
 }

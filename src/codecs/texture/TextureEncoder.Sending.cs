@@ -67,33 +67,11 @@ public partial class TextureEncoder
     protected virtual IEnumerator SenderCOR()
     {
         StartRoutine(InvokeEventsCheckerCOR());
-        while (true)
-        {
-            if (stop)
-                yield break;
-            double now = Time.RealtimeSinceStartupAsDouble;
-            if (now > next && StreamFPS > 0f)
-            {
-                interval = 1.0 / StreamFPS;
-                next = now + interval;
-                RequestTextureUpdate();
-                yield return null;
-            }
-            yield return null;
-        }
+        // Nested, so that it runs within this routine from its first step on, as the pacing always has.
+        yield return _pacedSender.Pace(() => stop, () => StreamFPS > 0f ? 1.0 / StreamFPS : null, RequestTextureUpdate, restAfterRequest: true);
     }
 
-    protected virtual IEnumerator InvokeEventsCheckerCOR()
-    {
-        yield return null;
-        while (true)
-        {
-            _chunkQueue.Flush(OnDataByteReadyEvent);
-            if (stop)
-                yield break;
-            yield return null;
-        }
-    }
+    protected virtual IEnumerator InvokeEventsCheckerCOR() => _pacedSender.HandOver(() => stop, OnDataByteReadyEvent);
 
     /// <summary>Refreshes the pixels from the current source, then starts an encode when pixels wait and none runs.</summary>
     public void RequestTextureUpdate()

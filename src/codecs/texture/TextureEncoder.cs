@@ -49,10 +49,21 @@ public partial class TextureEncoder : Component
     protected internal bool EncodingTexture;
     protected internal bool stop;
     protected internal bool supportsGPUReadback;
-    protected internal double interval = 0.05;
-    protected internal double next;
+    private readonly PacedSender _pacedSender = new();
 
-    private readonly FrameChunkQueue _chunkQueue = new();
+    protected internal double interval
+    {
+        get => _pacedSender.interval;
+        set => _pacedSender.interval = value;
+    }
+
+    protected internal double next
+    {
+        get => _pacedSender.next;
+        set => _pacedSender.next = value;
+    }
+
+    private FrameChunkQueue _chunkQueue => _pacedSender.Chunks;
     private readonly LogLimiter _problemLog = new();
     private Routine? _sender;
     private bool _firstRunDone;
