@@ -56,6 +56,9 @@ public abstract class AudioStreamEncoder : Component
     /// <summary>Runs at the start of every frame build, before the payload is taken.</summary>
     protected virtual void BeforeFrameBuild() { }
 
+    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
+    public void SendChunksTo(IPooledDatagramSink? sink) => _pacedSender.Chunks.Sink = sink;
+
     protected void StartPacing()
     {
         if (_pacing is { IsFinished: false })
@@ -69,7 +72,7 @@ public abstract class AudioStreamEncoder : Component
         stop = true;
         StopAllRoutines();
         _pacing = null;
-        AppendQueueSendByteQvPCM16.Clear();
+        _pacedSender.Chunks.DropChunks();
     }
 
     // A rate of 0 or less still builds the frame that falls due, and then no more: its interval is infinite.
@@ -101,7 +104,7 @@ public abstract class AudioStreamEncoder : Component
         }
         dataByte = payload;
         dataLength = payload.Length;
-        FrameChunkWriter.AppendChunks(payload, label, dataID, GZipMode, 0, chunkSize, AppendQueueSendByteQvPCM16);
+        _pacedSender.Chunks.AppendChunks(payload, label, dataID, GZipMode, 0, chunkSize);
         dataID = FrameChunkWriter.NextFrameId(dataID, maxID);
     }
 }

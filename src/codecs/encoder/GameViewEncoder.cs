@@ -85,6 +85,9 @@ public partial class GameViewEncoder : Component, IPostRenderHook
 
     protected readonly PacedSender pacedSender = new();
 
+    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
+    public void SendChunksTo(IPooledDatagramSink? sink) => pacedSender.Chunks.Sink = sink;
+
     /// <summary>Seconds between requests.</summary>
     protected internal double interval
     {

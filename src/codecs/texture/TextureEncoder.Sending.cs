@@ -53,7 +53,7 @@ public partial class TextureEncoder
         stop = true;
         StopAllRoutines();
         _sender = null;
-        AppendQueueSendByteQvMJPEG.Clear();
+        _chunkQueue.DropChunks();
     }
 
     private void StartSender()

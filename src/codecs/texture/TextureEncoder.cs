@@ -51,6 +51,9 @@ public partial class TextureEncoder : Component
     protected internal bool supportsGPUReadback;
     private readonly PacedSender _pacedSender = new();
 
+    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
+    public void SendChunksTo(IPooledDatagramSink? sink) => _pacedSender.Chunks.Sink = sink;
+
     protected internal double interval
     {
         get => _pacedSender.interval;
