@@ -45,7 +45,6 @@ public abstract class AudioStreamEncoder : Component
     protected internal int dataLength;
 
     protected readonly LogLimiter problemLog = new();
-    private Routine? _pacing;
 
     /// <summary>The rate written into each frame.</summary>
     protected abstract int AnnouncedSampleRate { get; }
@@ -59,19 +58,14 @@ public abstract class AudioStreamEncoder : Component
     /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
     public void SendChunksTo(IPooledDatagramSink? sink) => _pacedSender.Chunks.Sink = sink;
 
-    protected void StartPacing()
-    {
-        if (_pacing is { IsFinished: false })
-            return;
-        _pacing = StartRoutine(PacingCOR());
-    }
+    protected void StartPacing() => _pacedSender.StartOn(this, PacingCOR);
 
     /// <summary>Stops every routine of the component and drops the chunks not yet handed over.</summary>
     protected void StopStreaming()
     {
         stop = true;
         StopAllRoutines();
-        _pacing = null;
+        _pacedSender.Forget();
         _pacedSender.Chunks.DropChunks();
     }
 

@@ -20,6 +20,19 @@ public sealed class PacedSender
 
     public FrameChunkQueue Chunks { get; } = new();
 
+    private Routine? _pacing;
+
+    /// <summary>Starts the pacing routine <paramref name="pacing"/> on <paramref name="owner"/> unless one is running.</summary>
+    public void StartOn(Component owner, Func<IEnumerator> pacing)
+    {
+        if (_pacing is { IsFinished: false })
+            return;
+        _pacing = owner.StartRoutine(pacing());
+    }
+
+    /// <summary>The owner stopped its routines: the next <see cref="StartOn"/> starts pacing anew.</summary>
+    public void Forget() => _pacing = null;
+
     /// <summary>
     /// The pacing routine. <paramref name="intervalNow"/> gives the interval to use when a request falls due, or
     /// null when none may be made now (no rate); <paramref name="restAfterRequest"/> rests one more frame after a

@@ -8,7 +8,6 @@ public partial class GameViewEncoder
     /// <summary>Real time after application start during which enabling the component starts nothing.</summary>
     public const float StartupGraceSeconds = 3f;
 
-    private Routine? _sender;
 
     /// <summary>Runs on every enable after the first run.</summary>
     protected virtual void StartAll()
@@ -26,17 +25,12 @@ public partial class GameViewEncoder
     {
         stop = true;
         StopAllRoutines();
-        _sender = null;
+        pacedSender.Forget();
         chunkQueue.Reset();
     }
 
     /// <summary>Starts the pacing routine unless one is already running.</summary>
-    protected void StartSender()
-    {
-        if (_sender is { IsFinished: false })
-            return;
-        _sender = StartRoutine(SenderCOR());
-    }
+    protected void StartSender() => pacedSender.StartOn(this, SenderCOR);
 
     /// <summary>
     /// Requests fall on frame boundaries and never closer than <see cref="interval"/>; a request met by a busy

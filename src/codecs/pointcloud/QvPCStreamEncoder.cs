@@ -68,7 +68,6 @@ public partial class QvPCStreamEncoder : Component
 
     private FrameChunkQueue _chunkQueue => _pacedSender.Chunks;
     private readonly LogLimiter _problemLog = new();
-    private Routine? _sender;
     private bool _firstRunDone;
 
     public QvPCStreamEncoder() => MatQvPCStream = MaterialFor(Shader.PointCloudEncoder);
@@ -170,16 +169,12 @@ public partial class QvPCStreamEncoder : Component
     {
         stop = true;
         StopAllRoutines();
-        _sender = null;
+        _pacedSender.Forget();
         _chunkQueue.Reset();
     }
 
-    private void StartSender()
-    {
-        if (_sender is { IsFinished: false })
-            return;
-        _sender = StartRoutine(SenderCOR());
-    }
+    /// <summary>Starts the pacing routine unless one is already running.</summary>
+    private void StartSender() => _pacedSender.StartOn(this, SenderCOR);
 
     protected virtual IEnumerator SenderCOR()
     {

@@ -52,16 +52,12 @@ public partial class TextureEncoder
     {
         stop = true;
         StopAllRoutines();
-        _sender = null;
+        _pacedSender.Forget();
         _chunkQueue.DropChunks();
     }
 
-    private void StartSender()
-    {
-        if (_sender is { IsFinished: false })
-            return;
-        _sender = StartRoutine(SenderCOR());
-    }
+    /// <summary>Starts the pacing routine unless one is already running.</summary>
+    private void StartSender() => _pacedSender.StartOn(this, SenderCOR);
 
     /// <summary>One request per interval; after a request the routine rests two frames before testing again.</summary>
     protected virtual IEnumerator SenderCOR()

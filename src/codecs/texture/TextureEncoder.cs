@@ -68,7 +68,6 @@ public partial class TextureEncoder : Component
 
     private FrameChunkQueue _chunkQueue => _pacedSender.Chunks;
     private readonly LogLimiter _problemLog = new();
-    private Routine? _sender;
     private bool _firstRunDone;
 
     protected internal int dataID
