@@ -89,7 +89,7 @@ public sealed class DeviceScene
         encoder.m_DefaultStreamQualityProfile = startProfile;
         encoder.label = options.Label;
         // Road of a frame: every chunk becomes one data datagram to the console.
-        encoder.OnDataByteReadyEvent.AddListener(manager.SendToServer);
+        encoder.SendChunksTo(manager);
         if (options.FrameLog != null)
         {
             var frameLog = Child(root, "FrameLog").AddComponent<SentFrameLog>();
