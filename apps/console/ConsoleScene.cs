@@ -35,6 +35,7 @@ internal sealed class ConsoleParts
     public required Text SelectHint { get; init; }
     public TileContextMenu? TileMenu { get; init; }
     public ConsoleLogPanel? Log { get; init; }
+    public MosaicScroll? MosaicScroll { get; init; }
 }
 
 /// <summary>
@@ -87,6 +88,7 @@ internal static class ConsoleScene
         mosaic.Spacing = new Vector2(8, 8);
         var cellSize = mosaicObject.AddComponent<UpdateGridLayoutCellSize>();
         cellSize.m_Grid = mosaic;
+        var mosaicScroll = ConsoleMosaicScroll.Build(canvasObject, mosaic);
 
         // Beside the mosaic, not in it: the manager clears the mosaic's children when it starts.
         var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + 4, 6, 6);
@@ -248,6 +250,7 @@ internal static class ConsoleScene
         return new ConsoleParts
         {
             TileMenu = tileMenu,
+            MosaicScroll = mosaicScroll,
             Assets = assets,
             Conditions = conditions,
             Network = network,
