@@ -22,7 +22,11 @@ internal sealed class ConsoleAssets
         DebugMode = SharedAssets.Create<SO_Bool>("DebugMode");
         ErrorCount = SharedAssets.Create<SO_Int>("ErrorCount");
         LogOpen = SharedAssets.Create<SO_Bool>("LogOpen");
+        NetworkMap = SharedAssets.Create<SO_SupervisionConfigurations>("SO_SupervisionConfigurations");
     }
+
+    /// <summary>The devices the network map lists, as the configuration registry loaded them.</summary>
+    public SO_SupervisionConfigurations NetworkMap { get; }
 
     public SO_SupervisorClients Clients { get; }
     public SO_SelectedStreamClients Selected { get; }

@@ -33,6 +33,7 @@ internal sealed class ConsoleParts
     public required SceneObject DebugLog { get; init; }
     public required Text NoDeviceHint { get; init; }
     public required Text SelectHint { get; init; }
+    public required MosaicBar MosaicBar { get; init; }
     public TileContextMenu? TileMenu { get; init; }
     public ConsoleLogPanel? Log { get; init; }
     public MosaicScroll? MosaicScroll { get; init; }
@@ -44,7 +45,7 @@ internal sealed class ConsoleParts
 /// full-screen view. Built under an inactive root and switched on at the end, so every component
 /// is created with its fields already set.
 /// </summary>
-internal static class ConsoleScene
+internal static partial class ConsoleScene
 {
     public const float BarHeight = 44f;
     public const float InfoHeight = 26f;
@@ -76,6 +77,7 @@ internal static class ConsoleScene
         broker.NT = StreamConnectionBroker.NetworkType.Server;
         broker.port = options.BrokerPort;
         broker.m_Clients = assets.Clients;
+        PlaceConfigurationRegistry(options, assets, registryObject);
 
         // The UI: the order bar, the information line, the mosaic.
         var canvasObject = UiKit.Node("ConsoleCanvas", root);
@@ -83,7 +85,7 @@ internal static class ConsoleScene
         RectTransform.Of(canvasObject).Stretch();
         canvasObject.AddComponent<Panel>().Color = UiKit.Background;
 
-        var mosaicObject = UiKit.Stretched("Mosaic", canvasObject, 6, BarHeight + InfoHeight + 4, 6, 6);
+        var mosaicObject = UiKit.Stretched("Mosaic", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
         var mosaic = mosaicObject.AddComponent<GridLayoutGroup>();
         mosaic.Spacing = new Vector2(8, 8);
         var cellSize = mosaicObject.AddComponent<UpdateGridLayoutCellSize>();
@@ -91,7 +93,7 @@ internal static class ConsoleScene
         var mosaicScroll = ConsoleMosaicScroll.Build(canvasObject, mosaic);
 
         // Beside the mosaic, not in it: the manager clears the mosaic's children when it starts.
-        var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + 4, 6, 6);
+        var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
         var noDeviceHint = UiKit.AddText(noDeviceObject, "Waiting for devices to announce themselves on the network...", 20f, UiKit.Dim, TextAnchor.MiddleCenter);
         Show(noDeviceObject, conditions.NoDevice);
 
@@ -139,6 +141,8 @@ internal static class ConsoleScene
             frameLog.Path = options.FrameLog;
         }
 
+        var mosaicBar = BuildMosaicBar(options, assets, canvasObject, manager, mosaic);
+
         var bar = UiKit.TopStrip("OrderBar", canvasObject, BarHeight);
         bar.AddComponent<Panel>().Color = UiKit.Bar;
         float x = 6;
@@ -178,6 +182,7 @@ internal static class ConsoleScene
         slider.MaxValue = 3f;
         slider.SetValueWithoutNotify(1.6f);
         slider.OnValueChanged.AddListener(cellSize.SetCellSize);
+        slider.OnValueChanged.AddListener(_ => mosaicBar.View.StopAutoLayout());
         cellSize.SetCellSize(slider.Value);
         x += 130;
 
@@ -275,6 +280,7 @@ internal static class ConsoleScene
             Log = log,
             NoDeviceHint = noDeviceHint,
             SelectHint = selectHint,
+            MosaicBar = mosaicBar,
         };
     }
 
