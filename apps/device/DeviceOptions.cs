@@ -27,6 +27,9 @@ public sealed record DeviceOptions
     /// <summary>With <see cref="Frames"/>: a PNG of the last frame's screen.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Where P saves its screenshots; none: the user's pictures folder.</summary>
+    public string? CapturesDir { get; init; }
+
     /// <summary>A file that gets one line per frame handed to the network, for fault tests; null: none.</summary>
     public string? FrameLog { get; init; }
 
@@ -60,7 +63,7 @@ public sealed record DeviceOptions
         "  right mouse drag   turn the view",
         "  = / -              zoom in / out while held (two-finger pinch on a touch screen)",
         "  T                  show or hide the touch markers",
-        "  P                  save a screenshot",
+        "  P                  save a screenshot (into --captures-dir)",
         "  any key, mouse button or finger held for 1 s wakes a sleeping device",
         "  five fingers, or left mouse button + R, held 30 s   reload the scene",
     };
@@ -82,6 +85,7 @@ public sealed record DeviceOptions
             .NetworkAddresses()
             .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop")
             .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
+            .Value("captures-dir", "ORVANE_CAPTURES_DIR", null, "folder of the screenshots P saves (default: the user's pictures folder)", "DIR")
             .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame sent (with its digest)")
             .Value("sleep-after", "ORVANE_SLEEP_AFTER", DefaultSleepAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)", "SECONDS")
@@ -114,6 +118,7 @@ public sealed record DeviceOptions
             Product = line.Get("product") ?? "OrvaneDevice",
             Quality = line.Get("quality"),
             Screenshot = line.Get("screenshot"),
+            CapturesDir = string.IsNullOrEmpty(line.Get("captures-dir")) ? null : line.Get("captures-dir"),
             FrameLog = string.IsNullOrEmpty(line.Get("frame-log")) ? null : line.Get("frame-log"),
         };
         if (!TryInt(line, "server-port", 1, 65535, out var serverPort, ref error)

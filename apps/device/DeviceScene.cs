@@ -122,6 +122,7 @@ public sealed class DeviceScene
 
         var tools = Child(root, "Tools");
         var screenshot = tools.AddComponent<DemoScreenshot>();
+        screenshot.m_Folder = options.CapturesDir ?? UserFolders.Pictures;
         tools.AddComponent<ScreenshotKey>().m_Screenshot = screenshot;
         if (options.Frames > 0)
         {
