@@ -81,7 +81,8 @@ for i in $(seq 1 "$devices"); do
   address=127.0.0.$((9 + i))
   device_args=(--broadcast-address "$broadcast" --local-address "$address" --product "$product")
   # Nobody works at a simulated device, so its window never goes to sleep.
-  if [ "$device_windows" = 1 ]; then device_args+=(--sleep-after 0); else device_args+=(--windowless); fi
+  # Their windows side by side, each titled with its name and address.
+  if [ "$device_windows" = 1 ]; then device_args+=(--sleep-after 0 --window-size 640x360 --window-slot "$((i - 1))"); else device_args+=(--windowless); fi
   interval=1
   # setsid: the service and the application it starts form one process group that stop_all ends.
   setsid dotnet "$service_dll" --name "device-$i" --product "$product" --announce-interval "$interval" \

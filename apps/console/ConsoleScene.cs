@@ -36,6 +36,7 @@ internal sealed class ConsoleParts
     public required MosaicBar MosaicBar { get; init; }
     public TileContextMenu? TileMenu { get; init; }
     public ConsoleLogPanel? Log { get; init; }
+    public MosaicScroll? MosaicScroll { get; init; }
 }
 
 /// <summary>
@@ -89,6 +90,7 @@ internal static partial class ConsoleScene
         mosaic.Spacing = new Vector2(8, 8);
         var cellSize = mosaicObject.AddComponent<UpdateGridLayoutCellSize>();
         cellSize.m_Grid = mosaic;
+        var mosaicScroll = ConsoleMosaicScroll.Build(canvasObject, mosaic);
 
         // Beside the mosaic, not in it: the manager clears the mosaic's children when it starts.
         var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
@@ -253,6 +255,7 @@ internal static partial class ConsoleScene
         return new ConsoleParts
         {
             TileMenu = tileMenu,
+            MosaicScroll = mosaicScroll,
             Assets = assets,
             Conditions = conditions,
             Network = network,

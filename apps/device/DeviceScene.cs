@@ -128,6 +128,7 @@ public sealed class DeviceScene
 
         var tools = Child(root, "Tools");
         var screenshot = tools.AddComponent<DemoScreenshot>();
+        screenshot.m_Folder = options.CapturesDir ?? UserFolders.Pictures;
         tools.AddComponent<ScreenshotKey>().m_Screenshot = screenshot;
 
         var media = DeviceMedia.Build(root, options, manager, mainCamera, broker);
@@ -198,6 +199,8 @@ public sealed class DeviceScene
         var energy = energyObject.AddComponent<EnergySavingManager>();
         energy.DMode = EnergySavingManager.DetectMode.ANY;
         energy.sleepThreshold = options.SleepAfter;
+        // "No input for N s" means from the last key, click or touch, however short.
+        energy.RestartTimerOnInput = true;
         energy.SleepModePanel = panel;
         energy.disableGrp = shapes.ToArray();
         // For whoever stands at an unattended device: a long hold builds the scene afresh.
