@@ -35,6 +35,7 @@ internal sealed class ConsoleParts
     public required Text SelectHint { get; init; }
     public required MosaicBar MosaicBar { get; init; }
     public TileContextMenu? TileMenu { get; init; }
+    public ConsoleLogPanel? Log { get; init; }
 }
 
 /// <summary>
@@ -50,6 +51,8 @@ internal static partial class ConsoleScene
 
     public static ConsoleParts Build(ConsoleOptions options)
     {
+        // Errors from here on are this console's to show, whichever thread logs them.
+        long errorsBefore = Log.Recent.ErrorCount;
         var assets = new ConsoleAssets(options.AutoQuality);
         var conditions = new ConsoleConditions(assets);
         if (options.NamesFile != null) SupervisionManager.CustomNamesFilePath = options.NamesFile;
@@ -126,6 +129,9 @@ internal static partial class ConsoleScene
         manager.m_SelectedStreamClients = assets.Selected;
         manager.m_ConnectedStreamClients = assets.Connected;
         networkObject.AddComponent<StreamPictureLog>().Manager = manager;
+        var keeper = networkObject.AddComponent<StreamQualityKeeper>();
+        keeper.m_Manager = manager;
+        keeper.m_Profiles = StreamProfileSizes.LoadFromDataFolder();
         if (options.FrameLog != null)
         {
             var frameLog = networkObject.AddComponent<FrameArrivalLog>();
@@ -219,36 +225,27 @@ internal static partial class ConsoleScene
         var badge = badgeObject.AddComponent<ErrorBadge>();
         badge.m_Text = badgeText;
         badge.m_Face = badgeFace;
+        badge.m_Ring = Log.Recent;
+        badge.m_CountFrom = errorsBefore;
+        badge.OnCountChanged.AddListener(count => assets.ErrorCount.Value = count);
+        var log = ConsoleLogPanel.Build(root, assets, mosaicObject, noDeviceObject);
+        ConsoleLogButton.Build(bar, log.Dock);
         // Hidden, the badge's button cannot be clicked by chance.
         Show(badgeObject, conditions.ErrorsWaiting);
         // The listener sits on the always active line: the hidden badge must still hear errors.
         var errors = info.AddComponent<ErrorLogMessageListener>();
-        errors.m_ErrorEvent.AddListener(() =>
-        {
-            badge.Raise();
-            assets.ErrorCount.Value = badge.m_Count;
-        });
+        errors.m_ErrorEvent.AddListener(badge.Raise);
+        info.AddComponent<ErrorRingListener>().m_ErrorEvent.AddListener(badge.Raise);
         badgeButton.OnClick.AddListener(() =>
         {
             badge.Acknowledge();
-            assets.ErrorCount.Value = badge.m_Count;
-            assets.DebugMode.Value = true;
+            log.Dock.OpenAtNewestError(Log.Recent);
         });
 
         var selectObject = UiKit.At("SelectHint", info, 940, 0, 260, InfoHeight);
         var selectHint = UiKit.AddText(selectObject, "Select tiles to give them orders", 15f, UiKit.Dim);
         Show(selectObject, conditions.DevicesButNoneSelected);
 
-        // Recent log lines, shown in debug mode (five clicks on the title, or a click on the error badge).
-        var logObject = UiKit.Node("DebugLog", root);
-        logObject.AddComponent<Canvas>().SortOrder = 20;
-        var logView = UiKit.Anchored("Lines", logObject, new Vector2(0, 1), new Vector2(6, -6), new Vector2(900, 260));
-        logView.AddComponent<Panel>().Color = new Color(0f, 0f, 0f, 0.8f);
-        logView.AddComponent<DebugLogOverlay>().Order = 1;
-        logView.AddComponent<BooleanDrivenSceneObject>().m_LinkedSO_Bool = assets.DebugMode;
-        // Unticking it leaves debug mode, which hides the log with it.
-        var debugMode = UiKit.Toggle(UiKit.Anchored("DebugMode", logView, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(124, 24)), "Debug mode");
-        debugMode.SceneObject.AddComponent<BooleanDrivenToggle>().m_Bool = assets.DebugMode;
 
         var tileMenu = ConsoleTileMenu.Build(root);
 
@@ -274,9 +271,10 @@ internal static partial class ConsoleScene
             Mosaic = mosaic,
             Errors = badge,
             AutoQuality = autoQuality,
-            DebugMode = debugMode,
+            DebugMode = log.DebugMode,
             Title = titleButton,
-            DebugLog = logView,
+            DebugLog = log.Panel,
+            Log = log,
             NoDeviceHint = noDeviceHint,
             SelectHint = selectHint,
             MosaicBar = mosaicBar,

@@ -30,6 +30,9 @@ public sealed class DeviceScene
     public required ZoomManager Zoom { get; init; }
     public required TouchVisualization Touches { get; init; }
 
+    /// <summary>Takes a console's remote pointer and keys.</summary>
+    public required RemoteInputHandler RemoteInput { get; init; }
+
     /// <summary>The touch markers' object, switched on and off by <see cref="DeviceKeys"/>.</summary>
     public required SceneObject TouchMarkers { get; init; }
 
@@ -43,6 +46,16 @@ public sealed class DeviceScene
 
     public const string AsleepLine = "OrvaneDevice: asleep, no input for ";
     public const string AwakeLine = "OrvaneDevice: awake again";
+
+    /// <summary>
+    /// Registers the device's one scene, so that a reload (by the network manager, the sleep screen's schedule or
+    /// gesture, or a scene button) builds it afresh with the same options, and builds it.
+    /// </summary>
+    public static void RegisterAndBuild(DeviceOptions options, StreamQualityProfileSet profiles)
+    {
+        SceneRegistry.Register(SceneName, () => Build(options, profiles));
+        SceneRegistry.Build(SceneName);
+    }
 
     /// <summary>
     /// Objects are made inactive and switched on once every field is set, as a loaded scene would be, so that each
@@ -122,6 +135,7 @@ public sealed class DeviceScene
         BuildStatusCorner(root, manager, encoder, commands);
         var (energy, sleepPanel) = BuildEnergySaving(root, options, shapes);
         var (touches, touchMarkers) = BuildTouchMarkers(root);
+        var remoteInput = DeviceRemoteControl.Build(root, manager, gyro, zoom, shapes);
         var keys = tools.AddComponent<DeviceKeys>();
         keys.m_TouchMarkers = touchMarkers;
         keys.m_Zoom = zoom;
@@ -140,6 +154,7 @@ public sealed class DeviceScene
             Gyro = gyro,
             Zoom = zoom,
             Touches = touches,
+            RemoteInput = remoteInput,
             TouchMarkers = touchMarkers,
             Energy = energy,
             SleepPanel = sleepPanel,
@@ -185,6 +200,8 @@ public sealed class DeviceScene
         energy.sleepThreshold = options.SleepAfter;
         energy.SleepModePanel = panel;
         energy.disableGrp = shapes.ToArray();
+        // For whoever stands at an unattended device: a long hold builds the scene afresh.
+        energy.ForceReloadAppGesture = true;
         float after = options.SleepAfter;
         energy.OnSleepModeEnter.AddListener(() => Log.Info(AsleepLine + after.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"));
         energy.OnSleepModeExit.AddListener(() => Log.Info(AwakeLine));

@@ -37,6 +37,14 @@ public sealed class GyroController : Component
     public float MD_speed = 3000f;
     public bool ignoreFirstTouch;
 
+    /// <summary>
+    /// Also turn by a left-button drag that begins off the UI (a remote operator's pointer has no right button);
+    /// off by default. A press on a control stays the control's.
+    /// </summary>
+    public bool DragWithLeftButtonOffUi;
+
+    private bool _leftDragging;
+
     static GyroController()
     {
         EngineState.Resetting += () => instance = null;
@@ -95,12 +103,25 @@ public sealed class GyroController : Component
 
     private void MouseDrag()
     {
-        if (Input.GetMouseButtonDown(MouseButton.Right))
+        var button = MouseButton.Right;
+        if (DragWithLeftButtonOffUi && !Input.GetMouseButton(MouseButton.Right))
+        {
+            if (Input.GetMouseButtonDown(MouseButton.Left))
+            {
+                var ui = UiEvents.Of(Scene);
+                // The UI's pass of this frame says what is under the pointer now.
+                ui.Update();
+                _leftDragging = !ui.IsPointerOverUi;
+            }
+            if (_leftDragging) button = MouseButton.Left;
+            if (!Input.GetMouseButton(MouseButton.Left) && !Input.GetMouseButtonDown(MouseButton.Left)) _leftDragging = false;
+        }
+        if (Input.GetMouseButtonDown(button))
         {
             MD_currentPos = Normalised(Input.MousePosition);
             return;
         }
-        if (!Input.GetMouseButton(MouseButton.Right)) return;
+        if (!Input.GetMouseButton(button)) return;
         Follow(Normalised(Input.MousePosition));
         if (offsetContainer == null) return;
         float k = Time.DeltaTime * MD_speed;

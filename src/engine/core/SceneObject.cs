@@ -24,6 +24,9 @@ public sealed class SceneObject
 
     public int Layer { get; set; }
 
+    /// <summary>On a root object: a scene load keeps it, and everything under it, alive.</summary>
+    public bool SurvivesSceneLoad { get; set; }
+
     public Scene Scene { get; }
 
     public Transform Transform { get; }

@@ -29,6 +29,12 @@ public interface IInputSource
     Touch GetTouch(int index) => default;
 
     IGyroscope Gyroscope => NoGyroscope.Instance;
+
+    /// <summary>
+    /// This frame's pointer and key transitions in the order they happened; empty where the source knows only
+    /// per-frame state (the UI then reads the state).
+    /// </summary>
+    IReadOnlyList<InputEvent> Events => Array.Empty<InputEvent>();
 }
 
 public static class Input
@@ -48,6 +54,7 @@ public static class Input
     public static int TouchCount => Source.TouchCount;
     public static Touch GetTouch(int index) => Source.GetTouch(index);
     public static IGyroscope Gyroscope => Source.Gyroscope;
+    public static IReadOnlyList<InputEvent> Events => Source.Events;
 }
 
 /// <summary>Input that tests (and the headless host) set by hand. Edges last one frame.</summary>

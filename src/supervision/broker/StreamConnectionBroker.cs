@@ -74,8 +74,8 @@ public sealed partial class StreamConnectionBroker : Component
 
     public BoundEvent OnSupervisorDuplicationEvent = new();
 
-    private readonly SocketLoop _server = new();
-    private readonly SocketLoop _client = new();
+    private readonly SocketLoop _server;
+    private readonly SocketLoop _client;
     private Routine? _serverRoutine;
     private Routine? _clientRoutine;
     private bool _hasStarted;
@@ -89,6 +89,12 @@ public sealed partial class StreamConnectionBroker : Component
     public Socket? Client => _client.Socket;
 
     public static string LocalIPAddress() => LocalAddress.Find();
+
+    public StreamConnectionBroker()
+    {
+        _server = new SocketLoop("StreamConnectionBroker server");
+        _client = new SocketLoop("StreamConnectionBroker client", BindClientSocket);
+    }
 
     protected override void OnStart()
     {
@@ -139,7 +145,7 @@ public sealed partial class StreamConnectionBroker : Component
         }
         else
         {
-            ClientIP = NetworkSettings.HasLocalAddress ? NetworkSettings.LocalAddress.ToString() : LocalIPAddress();
+            ClientIP = LocalIPAddress();
             StartClientRoutine();
         }
     }

@@ -4,11 +4,43 @@ public sealed partial class UiEvents
 {
     private void UpdatePointer()
     {
-        var p = Input.MousePosition;
+        var events = Input.Events;
+        bool anyPointer = false;
+        for (int i = 0; i < events.Count && !anyPointer; i++) anyPointer = events[i].IsPointer;
+        if (!anyPointer)
+        {
+            PointerStep(Input.MousePosition, Input.GetMouseButtonDown(MouseButton.Left), Input.GetMouseButtonUp(MouseButton.Left),
+                Input.GetMouseButton(MouseButton.Left), Input.MouseWheel);
+            return;
+        }
+        // In the order they happened, each where it happened: a press and its release within one frame make a
+        // click on what was under the pointer then, and two quick clicks make two.
+        bool held = _pressed != null;
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown when e.Button == MouseButton.Left:
+                    held = true;
+                    PointerStep(e.Position, down: true, up: false, held: true, wheel: 0f);
+                    break;
+                case InputEventKind.PointerUp when e.Button == MouseButton.Left:
+                    held = false;
+                    PointerStep(e.Position, down: false, up: true, held: false, wheel: 0f);
+                    break;
+                case InputEventKind.PointerMove:
+                    PointerStep(e.Position, down: false, up: false, held: held, wheel: 0f);
+                    break;
+                case InputEventKind.Wheel:
+                    PointerStep(e.Position, down: false, up: false, held: held, wheel: e.Wheel);
+                    break;
+            }
+        }
+    }
+
+    private void PointerStep(System.Numerics.Vector2 p, bool down, bool up, bool held, float wheel)
+    {
         var data = new PointerEventData(p, MouseButton.Left);
-        bool down = Input.GetMouseButtonDown(MouseButton.Left);
-        bool up = Input.GetMouseButtonUp(MouseButton.Left);
-        bool held = Input.GetMouseButton(MouseButton.Left);
 
         var open = OpenDropdown;
         bool overPopup = open != null && open.PopupContains(p);
@@ -17,7 +49,6 @@ public sealed partial class UiEvents
         UpdateHover(hit?.Object, data);
         open?.PopupHover(p, overPopup);
 
-        float wheel = Input.MouseWheel;
         if (wheel != 0 && !(open != null && overPopup && open.OnScroll(wheel))) Scroll(hit?.Object, wheel);
 
         if (down)
