@@ -89,7 +89,7 @@ internal sealed class ConsoleOptions
     public static ConsoleOptions? Parse(string[] args, out bool help, out string? error)
     {
         var options = Describe().Read(args, Read, out help, out var reason);
-        error = reason;
+        error = options == null && !help ? reason : null;
         return options;
     }
 
