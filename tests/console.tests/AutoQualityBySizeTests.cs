@@ -23,6 +23,9 @@ public class AutoQualityBySizeTests : IDisposable
         _console.Register(A, "alpha");
         _console.Register(B, "beta");
         Assert.True(_console.Rig.PumpUntil(() => _console.Assets.Connected.Value.Count == 2));
+        // A development build opens the log, which takes the bottom of the window from the mosaic.
+        _console.Assets.LogOpen.Value = false;
+        _console.Rig.Frames(1);
     }
 
     public void Dispose()
