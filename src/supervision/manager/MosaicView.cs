@@ -136,6 +136,8 @@ public sealed class MosaicView : Component
                 && !(OnlyOnline && entry.Health == TileHealth.Offline);
             if (show) _shown.Add(entry.IP);
             if (tile.ActiveSelf != show) tile.SetActive(show);
+            // A hidden tile does not tick: its rates are measured here, for the tiles listing.
+            if (!show) tile.GetComponent<StreamRateMeter>()?.Measure();
             if (tile.Parent != null && tile.GetSiblingIndex() != index) tile.SetSiblingIndex(index);
             index++;
         }
