@@ -95,7 +95,7 @@ done
 
 echo "== console"
 set +e
-dotnet "$console_dll" --broadcast-address "$broadcast" --product "$product" --network-map scripts/demo-network-map.json "${console_args[@]}"
+dotnet "$console_dll" --broadcast-address "$broadcast" --product "$product" --network-map scripts/demo-network-map.json --tile-quality on "${console_args[@]}"
 status=$?
 set -e
 exit "$status"
