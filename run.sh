@@ -3,4 +3,4 @@
 # virtual display when there is none). Options: --devices N, --device-windows, -- CONSOLE OPTIONS.
 set -eu
 cd "$(dirname "$0")"
-exec bash scripts/console-demo.sh "$@"
+ORVANE_DEMO_COMMAND=./run.sh exec bash scripts/console-demo.sh "$@"

@@ -3,6 +3,20 @@
 # network-namespace tests when run as root.
 set -u
 cd "$(dirname "$0")"
+case "${1:-}" in
+  "") ;;
+  -h|--help)
+    cat <<'USAGE'
+usage: ./test.sh
+Builds the solution and runs every test: each xunit project under tests/ (the window tests under a
+virtual display when DISPLAY is unset), then the shell tests: tests/cli, the network-namespace tests
+(as root) and a two-minute soak. As root it first installs the Debian packages the tests need.
+Environment: OPTIONAL_PKGS, more optional Debian packages to install; EXTRA_PKGS, more needed ones.
+The last line counts the tests ("Tests: N passed, N failed, N skipped"); the exit code is 0 when none failed.
+USAGE
+    exit 0 ;;
+  *) echo "test.sh: unknown option $1 (try --help)" >&2; exit 2 ;;
+esac
 source scripts/setup.sh
 
 # Optional packages: installed as root when missing; where they cannot be had, the tests that need
@@ -39,7 +53,7 @@ failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 
 # Only the *_netns.sh files are tests; the other scripts there (sandbox.sh) are sourced by them.
-for script in tests/netns/*_netns.sh tests/soak/churn-2min.sh; do
+for script in tests/cli/*_cli.sh tests/netns/*_netns.sh tests/soak/churn-2min.sh; do
   [ -e "$script" ] || continue
   echo "== $script"
   if bash "$script"; then passed=$((passed+1)); else

@@ -23,7 +23,8 @@ internal sealed class ConsoleRun : IDisposable
     private readonly string _folder;
 
     /// <param name="window">Try a window host first (needs a display).</param>
-    public ConsoleRun(int servicePort, bool window = true)
+    /// <param name="visible">Show the window (its frames then also go to the display), as an operator's console does.</param>
+    public ConsoleRun(int servicePort, bool window = true, bool visible = false)
     {
         NetworkSettings.BroadcastAddress = IPAddress.Loopback;
         _folder = Directory.CreateTempSubdirectory("orvane-bench-console-").FullName;
@@ -31,7 +32,7 @@ internal sealed class ConsoleRun : IDisposable
         {
             try
             {
-                _window = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Hidden = true, VSync = false, Title = "console bench", SceneName = "Console" });
+                _window = new WindowHost(new WindowOptions { Width = 1280, Height = 720, Hidden = !visible, VSync = false, Title = "console bench", SceneName = "Console" });
             }
             catch (Exception e)
             {
@@ -58,6 +59,9 @@ internal sealed class ConsoleRun : IDisposable
 
     public bool Windowed => _window != null;
 
+    /// <summary>The window host, when the console runs in one.</summary>
+    public WindowHost? Window => _window;
+
     /// <summary>Stopwatch timestamp at which the last frame's work (drawing and swap included) ended.</summary>
     public long LastFrameEnd { get; private set; }
 
@@ -65,7 +69,7 @@ internal sealed class ConsoleRun : IDisposable
 
     public ConsoleParts Parts { get; }
 
-    public string HostName => _window != null ? "window host (hidden, 1280x720, Xvfb)" : "headless host";
+    public string HostName => _window != null ? $"window host ({(_window.Options.Hidden ? "hidden" : "visible")}, 1280x720, Xvfb)" : "headless host";
 
     /// <summary>One frame; returns the seconds the main thread spent in it. Waits out the rest of the frame after.</summary>
     public double Frame()

@@ -10,8 +10,9 @@ namespace Bench;
 /// The devices of the scale figure, in a process of their own ("sim-devices" mode): for each address 127.0.0.x a
 /// supervision-service stand-in (a TCP listener taking the console's command connection) and a stream client (a UDP
 /// socket on the client port) that joins by handshake and sends its frames' chunk datagrams in one burst per frame
-/// at the stream rate, as the device's encoder and sender pass do. Commands on stdin: "run N M" streams devices
-/// 1..N at ULTRA_LOW, device M (0: none) at MEDIUM; "stop"; end of input quits.
+/// at the stream rate, as the device's encoder and sender pass do. Commands on stdin: "run N M [FPS]" streams devices
+/// 1..N at ULTRA_LOW, device M (0: none) at MEDIUM, at FPS frames a second (the start rate when left out); "stop";
+/// end of input quits.
 /// </summary>
 internal static class SimulatedDevices
 {
@@ -51,12 +52,12 @@ internal static class SimulatedDevices
             devices[i] = new Device(socket, 40000 + i + 1);
         }
 
-        var state = new SharedState();
+        var state = new SharedState { Interval = 1.0 / fps };
         var threads = new Thread[SenderThreads];
         for (int t = 0; t < SenderThreads; t++)
         {
             int first = t;
-            threads[t] = new Thread(() => SendLoop(devices, first, SenderThreads, state, low, medium, server, fps)) { IsBackground = true, Name = "devices " + t };
+            threads[t] = new Thread(() => SendLoop(devices, first, SenderThreads, state, low, medium, server)) { IsBackground = true, Name = "devices " + t };
             threads[t].Start();
         }
         Console.WriteLine($"ready {count} devices, ULTRA_LOW {low.MeanBytes:F0} B/frame, MEDIUM {medium.MeanBytes:F0} B/frame");
@@ -66,8 +67,9 @@ internal static class SimulatedDevices
         while ((line = Console.ReadLine()) != null)
         {
             var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length == 3 && words[0] == "run")
+            if (words.Length is 3 or 4 && words[0] == "run")
             {
+                if (words.Length == 4) state.Interval = 1.0 / double.Parse(words[3], System.Globalization.CultureInfo.InvariantCulture);
                 state.Active = Math.Min(count, int.Parse(words[1]));
                 state.Medium = int.Parse(words[2]);
                 Console.WriteLine($"running {state.Active}");
@@ -94,6 +96,7 @@ internal static class SimulatedDevices
         public volatile int Active;
         public volatile int Medium;
         public volatile bool Stop;
+        public double Interval;
         public long Frames;
         public long Datagrams;
         public long Failures;
@@ -143,17 +146,17 @@ internal static class SimulatedDevices
     }
 
     private static void SendLoop(Device[] devices, int first, int step, SharedState state, StreamFrames low, StreamFrames medium,
-        SocketAddress server, double fps)
+        SocketAddress server)
     {
         var scratch = new byte[Math.Max(low.MaxDatagram, medium.MaxDatagram)];
         byte[] handshake = [0x5D];
         var clock = Stopwatch.StartNew();
-        double interval = 1.0 / fps;
         var random = new Random(first);
         while (!state.Stop)
         {
             double now = clock.Elapsed.TotalSeconds;
             int active = state.Active;
+            double interval = Volatile.Read(ref state.Interval);
             for (int i = first; i < devices.Length; i += step)
             {
                 var d = devices[i];

@@ -3,6 +3,8 @@
 # supervision service bound to 127.0.0.(9+i), from 127.0.0.10 on, that starts and supervises a device application
 # bound to the same address. Broadcasts go to 127.0.0.1, where the console listens on every port
 # it serves. When the console's window closes (or this script is stopped), every process goes.
+# The console is given the network map scripts/demo-network-map.json, which expects eight devices
+# (127.0.0.10 to 127.0.0.17): with the six that run by default, two tiles show "Offline".
 #
 #   scripts/console-demo.sh [--devices N] [--device-windows] [-- CONSOLE OPTIONS...]
 set -eu
@@ -17,13 +19,16 @@ while [ $# -gt 0 ]; do
     --devices=*) devices="${1#*=}"; shift ;;
     --device-windows) device_windows=1; shift ;;
     -h|--help)
-      echo "usage: scripts/console-demo.sh [--devices N] [--device-windows] [-- CONSOLE OPTIONS...]"
+      # Named as it was started: ./run.sh starts this script.
+      echo "usage: ${ORVANE_DEMO_COMMAND:-scripts/console-demo.sh} [--devices N] [--device-windows] [-- CONSOLE OPTIONS...]"
+      echo "The supervision console with N simulated devices, everything on loopback, in a real window (under a"
+      echo "virtual display when there is none). Closing the console's window stops every process."
       echo "  --devices N        simulated devices, 1 to 50 (default 6)"
       echo "  --device-windows   give every device a window of its own (default: windowless devices)"
-      echo "  after --, options for the console (see: dotnet apps/console/bin/Release/net10.0/OrvaneConsole.dll --help)"
+      echo "  -- OPTIONS         the console's own options (dotnet apps/console/bin/Release/net10.0/OrvaneConsole.dll --help)"
       exit 0 ;;
     --) shift; console_args=("$@"); break ;;
-    *) echo "console-demo: unknown option $1 (try --help)" >&2; exit 2 ;;
+    *) echo "${ORVANE_DEMO_COMMAND:-console-demo}: unknown option $1 (try --help)" >&2; exit 2 ;;
   esac
 done
 case "$devices" in ''|*[!0-9]*) echo "console-demo: --devices must be a number" >&2; exit 2 ;; esac
@@ -89,7 +94,7 @@ done
 
 echo "== console"
 set +e
-dotnet "$console_dll" --broadcast-address "$broadcast" --product "$product" "${console_args[@]}"
+dotnet "$console_dll" --broadcast-address "$broadcast" --product "$product" --network-map scripts/demo-network-map.json "${console_args[@]}"
 status=$?
 set -e
 exit "$status"

@@ -28,53 +28,42 @@ public sealed record ActionsDemoOptions
     public int Width { get; init; } = 800;
     public int Height { get; init; } = 500;
 
-    private static CommandLine Describe() =>
+    internal static CommandLine Describe() =>
         new CommandLine("ActionsDemo",
                 "One peer of the network actions: a shared cube whose colour, caption and place change by remote\n"
                 + "calls. Every key sends a command to the action server, which pushes it back to every peer, the\n"
                 + "sender included. Run one peer with --server and more without it.\n"
                 + "Keys: " + PeerKeys.Help)
             .Flag("server", "ORVANE_ACTIONS_SERVER", "this peer also hosts the action server")
-            .Value("server-ip", "ORVANE_ACTIONS_SERVER_IP", "127.0.0.1", "IPv4 address of the peer hosting the server")
-            .Value("port", "ORVANE_ACTIONS_PORT", "2389", "UDP port of the commands; the server's TCP port is the next one")
-            .Value("name", "ORVANE_ACTIONS_NAME", null, "name of this peer in its window and its texts (default: peer and the process id)")
-            .Value("press", "ORVANE_ACTIONS_PRESS", null, "keys to press once connected, comma-separated (e.g. R,Right,T)")
-            .Value("frames", "ORVANE_ACTIONS_FRAMES", "0", "quit after this many frames (0: run until Esc or the window closes)")
-            .Value("screenshot", "ORVANE_ACTIONS_SCREENSHOT", null, "write a PNG of the window to this path when the run ends")
-            .Value("width", "ORVANE_ACTIONS_WIDTH", "800", "window width in pixels")
-            .Value("height", "ORVANE_ACTIONS_HEIGHT", "500", "window height in pixels");
+            .Value("server-ip", "ORVANE_ACTIONS_SERVER_IP", "127.0.0.1", "IPv4 address of the peer hosting the server", "ADDRESS")
+            .Value("port", "ORVANE_ACTIONS_PORT", "2389", "UDP port of the commands; the server's TCP port is the next one", "PORT")
+            .Value("name", "ORVANE_ACTIONS_NAME", null, "name of this peer in its window and its texts (default: peer and the process id)", "NAME")
+            .Value("press", "ORVANE_ACTIONS_PRESS", null, "keys to press once connected, comma-separated (e.g. R,Right,T)", "KEYS")
+            .Value("frames", "ORVANE_ACTIONS_FRAMES", "0", "quit after this many frames (0: run until Esc or the window closes)", "N")
+            .Value("screenshot", "ORVANE_ACTIONS_SCREENSHOT", null, "write a PNG of the window to this path when the run ends", "FILE")
+            .Value("width", "ORVANE_ACTIONS_WIDTH", "800", "window width in pixels", "N")
+            .Value("height", "ORVANE_ACTIONS_HEIGHT", "500", "window height in pixels", "N")
+            // Nothing here needs to reach beyond this machine: loopback unless the command line or the environment says otherwise.
+            .NetworkAddresses(DefaultBroadcastAddress);
 
-    public static string HelpText =>
-        Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine
-        + $"  (this demo broadcasts to {DefaultBroadcastAddress} unless told otherwise)" + Environment.NewLine;
+    public static string HelpText => Describe().HelpText;
 
     /// <summary>The options, or null with the reason in <paramref name="error"/> (or <paramref name="help"/> set).</summary>
-    public static ActionsDemoOptions? Parse(string[] args, out bool help, out string error)
+    public static ActionsDemoOptions? Parse(string[] args, out bool help, out string error) => Describe().Read(args, Read, out help, out error);
+
+    internal static ActionsDemoOptions? Read(CommandLine line, out string error)
     {
-        help = false;
-        var line = Describe();
-        if (!line.Parse(args, out error)) return null;
-        if (line.HelpRequested)
+        if (!line.TryAddress("server-ip", out var ip, out error)
+            || !line.TryInt("port", 1, 65534, out int port, out error)
+            || !line.TryInt("frames", 0, int.MaxValue, out int frames, out error)
+            || !line.TryInt("width", 320, 16384, out int width, out error)
+            || !line.TryInt("height", 240, 16384, out int height, out error))
+            return null;
+        if (ip == null)
         {
-            help = true;
+            error = "--server-ip needs an IPv4 address";
             return null;
         }
-        if (line.Rest.Count > 0)
-        {
-            error = $"unexpected argument \"{line.Rest[0]}\"";
-            return null;
-        }
-        var ip = line.Get("server-ip") ?? string.Empty;
-        if (!NetworkSettings.TryParseIPv4(ip, out _))
-        {
-            error = $"--server-ip: \"{ip}\" is not an IPv4 address";
-            return null;
-        }
-        if (!TryInt(line, "port", 1, 65534, out int port, ref error)
-            || !TryInt(line, "frames", 0, int.MaxValue, out int frames, ref error)
-            || !TryInt(line, "width", 320, 16384, out int width, ref error)
-            || !TryInt(line, "height", 240, 16384, out int height, ref error))
-            return null;
         var keys = new List<Key>();
         foreach (var word in (line.Get("press") ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -90,7 +79,7 @@ public sealed record ActionsDemoOptions
         return new ActionsDemoOptions
         {
             Server = line.Has("server"),
-            ServerIP = ip.Trim(),
+            ServerIP = ip.ToString(),
             Port = port,
             Name = string.IsNullOrWhiteSpace(name) ? new ActionsDemoOptions().Name : name.Trim(),
             Press = keys,
@@ -108,14 +97,5 @@ public sealed record ActionsDemoOptions
         if (word.Length == 1 && word[0] is >= '1' and <= '9') key = Key.Alpha0 + (word[0] - '0');
         else if (!Enum.TryParse(word, ignoreCase: true, out key) || int.TryParse(word, out _)) return false;
         return Array.IndexOf(PeerKeys.Keys, key) >= 0;
-    }
-
-    private static bool TryInt(CommandLine line, string name, int min, int max, out int value, ref string error)
-    {
-        var text = line.Get(name);
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
-            return true;
-        error = $"--{name} needs a whole number from {min} to {max}, not \"{text}\"";
-        return false;
     }
 }

@@ -8,25 +8,9 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        // Nothing here needs to reach beyond this machine: loopback unless the command line or the environment says otherwise.
         NetworkSettings.BroadcastAddress = ActionsDemoOptions.DefaultBroadcastAddress;
-        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
-        {
-            Console.Error.WriteLine("ActionsDemo: " + networkError);
-            return 2;
-        }
-        var options = ActionsDemoOptions.Parse(rest, out var help, out var error);
-        if (help)
-        {
-            Console.Out.Write(ActionsDemoOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("ActionsDemo: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = ActionsDemoOptions.Describe().Start(args, ActionsDemoOptions.Read, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         using var stopping = new CancellationTokenSource();
@@ -58,8 +42,10 @@ internal static class Program
         using (host)
         {
             Log.Info($"ActionsDemo {options.Name}: server {options.ServerIP}:{options.Port}{(options.Server ? ", hosting it" : "")}");
-            ActionsPeer.Build(options);
-            var budget = new SceneObject("Run Budget").AddComponent<RunLimit>();
+            SceneRegistry.Register(ActionsPeer.SceneName, () => ActionsPeer.Build(options));
+            SceneRegistry.Build(ActionsPeer.SceneName);
+            // The run's budget counts across scene loads.
+            var budget = new SceneObject("Run Budget") { SurvivesSceneLoad = true }.AddComponent<RunLimit>();
             budget.Frames = options.Frames;
             budget.ScreenshotPath = options.Screenshot;
             budget.LogPrefix = "ActionsDemo: ";

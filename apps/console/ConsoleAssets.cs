@@ -21,7 +21,12 @@ internal sealed class ConsoleAssets
         SelectedQuality = SharedAssets.Create<SO_String>("SelectedStreamQuality", a => a.InitialValue = SupervisionCommands.QualityNames[0]);
         DebugMode = SharedAssets.Create<SO_Bool>("DebugMode");
         ErrorCount = SharedAssets.Create<SO_Int>("ErrorCount");
+        LogOpen = SharedAssets.Create<SO_Bool>("LogOpen");
+        NetworkMap = SharedAssets.Create<SO_SupervisionConfigurations>("SO_SupervisionConfigurations");
     }
+
+    /// <summary>The devices the network map lists, as the configuration registry loaded them.</summary>
+    public SO_SupervisionConfigurations NetworkMap { get; }
 
     public SO_SupervisorClients Clients { get; }
     public SO_SelectedStreamClients Selected { get; }
@@ -35,6 +40,9 @@ internal sealed class ConsoleAssets
     public SO_String SelectedQuality { get; }
     public SO_Bool DebugMode { get; }
 
-    /// <summary>Errors logged on the main thread since the operator last acknowledged them.</summary>
+    /// <summary>Errors logged, on any thread, since the operator last acknowledged them.</summary>
     public SO_Int ErrorCount { get; }
+
+    /// <summary>The log is docked open at the bottom of the window.</summary>
+    public SO_Bool LogOpen { get; }
 }

@@ -43,48 +43,62 @@ internal sealed class ConsoleOptions
     public int Width = 1280;
     public int Height = 720;
 
+    /// <summary>Where the network map comes from: a file, "packed" (Config/NetworkMap.json), "service" or "none".</summary>
+    public string NetworkMap = NetworkMapFromService;
+
+    public const string NetworkMapFromService = "service";
+    public const string NetworkMapPacked = "packed";
+    public const string NoNetworkMap = "none";
+
+    /// <summary>Received megabits per second the automatic quality by tile size may ask for in all.</summary>
+    public float QualityBudgetMegabits = AutoQualityChooser.DefaultBudgetMegabits;
+
+    /// <summary>With auto quality on, also ask each mosaic tile's device for a quality that suits the tile's size.</summary>
+    public bool TileSizeQuality = true;
+
     private static CommandLine Describe() =>
         new CommandLine(Usage,
-                "       OrvaneConsole --viewer LABEL... [options]\n"
-                + "Supervision console: a mosaic of the live views of the devices on the network, with start, kill,\n"
-                + "restart and quality orders to the selected devices. With --viewer it only shows the streams of\n"
-                + "the given labels (stream numbers), each with its frame rate.\n"
-                + "Orders of --script, one a line:\n"
-                + OrderScript.Orders)
-            .FlagWithOptionalValue("viewer", "ORVANE_VIEWER", null, "viewer mode: the stream labels to show follow it, as words or comma-separated")
-            .Value("product", "ORVANE_PRODUCT", Application.ProductName, "product name of the supervised application (START_/KILL_/RESTART_ orders)")
-            .Value("server-port", "ORVANE_SERVER_PORT", "3333", "UDP port the stream server listens on")
-            .Value("client-port", "ORVANE_CLIENT_PORT", "3334", "UDP port the devices' stream clients listen on")
-            .Value("announce-port", "ORVANE_ANNOUNCE_PORT", SupervisionPorts.Announcement.ToString(CultureInfo.InvariantCulture), "UDP port device services announce themselves to")
-            .Value("broker-port", "ORVANE_BROKER_PORT", SupervisionPorts.Broker.ToString(CultureInfo.InvariantCulture), "UDP port devices ask for their stream label on")
-            .Value("service-port", "ORVANE_SERVICE_PORT", SupervisionPorts.Service.ToString(CultureInfo.InvariantCulture), "TCP port of the device supervision services")
+                "Supervision console: a mosaic of the live views of the devices on the network, with start, kill,\n"
+                + "restart and quality orders to the selected devices. With --viewer LABEL... it only shows the streams of\n"
+                + "the given labels (stream numbers), each with its frame rate.")
+            .Positional()
+            .Section(["Orders of --script, one a line:", .. OrderScript.Orders.Split('\n')])
+            .FlagWithOptionalValue("viewer", "ORVANE_VIEWER", null, "viewer mode: the stream labels to show follow it, as words or comma-separated", "LABEL")
+            .ProductOption(Application.ProductName)
+            .ServerPortOption("UDP port the stream server listens on")
+            .ClientPortOption()
+            .AnnouncePortOption()
+            .BrokerPortOption()
+            .ServicePortOption()
+            .NetworkAddresses()
             .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until the window closes)")
             .Value("screenshot", "ORVANE_SCREENSHOT", null, "write a PNG of the window to this path when the run ends")
             .Value("names-file", "ORVANE_NAMES_FILE", null, "custom device names file (default: CustomDeviceNames.txt in the user data folder)")
-            .Value("auto-quality", "ORVANE_AUTO_QUALITY", "on", "ask for MEDIUM quality in full screen and ULTRA_LOW after it: on or off")
-            .Value("script", "ORVANE_SCRIPT", null, "for tests: carry out the orders of this file or FIFO as they are read (orders above)")
+            .Value("auto-quality", "ORVANE_AUTO_QUALITY", "on", "ask for MEDIUM quality in full screen and ULTRA_LOW after it: on or off", "on|off")
+            .Value("script", "ORVANE_SCRIPT", null, "for tests: carry out the orders of this file or FIFO as they are read (orders below)")
             .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame a tile takes (with its digest) and per picture shown")
             .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels")
-            .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels");
+            .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels")
+            .Value("network-map", "ORVANE_NETWORK_MAP", NetworkMapFromService, "the devices expected on the network: a JSON file (format in the README), packed (Config/NetworkMap.json), service (the configuration service) or none")
+            .Value("tile-quality", "ORVANE_TILE_QUALITY", "on", "with auto quality on, ask each device for the quality that suits its tile's size: on or off")
+            .Value("quality-budget", "ORVANE_QUALITY_BUDGET", "40", "received megabits per second the automatic quality by tile size may ask for in all");
 
-    public static string HelpText => Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine;
+    public static string HelpText => Describe().HelpText;
 
-    /// <summary>Null with <paramref name="error"/> set on a bad option; <paramref name="help"/> when --help was asked.</summary>
+    /// <summary>Null with <paramref name="error"/> set on a bad option; <paramref name="help"/> when --help or --version was asked.</summary>
     public static ConsoleOptions? Parse(string[] args, out bool help, out string? error)
     {
-        help = false;
-        if (!NetworkSettings.TryApply(args, out var rest, out error)) return null;
-        var line = Describe();
-        if (!line.Parse(rest, out var lineError))
-        {
-            error = lineError;
-            return null;
-        }
-        if (line.HelpRequested)
-        {
-            help = true;
-            return null;
-        }
+        var options = Describe().Read(args, Read, out help, out var reason);
+        error = reason;
+        return options;
+    }
+
+    /// <summary>For the console's start: its options, or null with the exit code when the help, the version or a refusal ends the run.</summary>
+    internal static ConsoleOptions? Start(string[] args, out int exitCode) => Describe().Start(args, Read, out exitCode);
+
+    private static ConsoleOptions? Read(CommandLine line, out string error)
+    {
+        error = string.Empty;
 
         var o = new ConsoleOptions
         {
@@ -140,6 +154,19 @@ internal sealed class ConsoleOptions
         if (!TryRange(line, "frames", 0, int.MaxValue, out o.Frames, out error)) return null;
         if (!TryRange(line, "width", 160, 16384, out o.Width, out error)) return null;
         if (!TryRange(line, "height", 120, 16384, out o.Height, out error)) return null;
+        o.NetworkMap = NullIfEmpty(line.Get("network-map")) ?? NetworkMapFromService;
+        var budget = line.Get("quality-budget");
+        if (!float.TryParse(budget, NumberStyles.Float, CultureInfo.InvariantCulture, out o.QualityBudgetMegabits)
+            || !(o.QualityBudgetMegabits >= 0.1f) || o.QualityBudgetMegabits > 100000f)
+        {
+            error = $"--quality-budget must be megabits per second from 0.1 to 100000 (got \"{budget}\")";
+            return null;
+        }
+        if (!TrySwitch(line.Get("tile-quality"), out o.TileSizeQuality))
+        {
+            error = "--tile-quality must be on or off";
+            return null;
+        }
         if (!TrySwitch(line.Get("auto-quality"), out o.AutoQuality))
         {
             error = "--auto-quality must be on or off";
@@ -160,15 +187,9 @@ internal sealed class ConsoleOptions
         }
     }
 
-    private static bool TryPort(CommandLine line, string name, out int port, out string? error) =>
+    private static bool TryPort(CommandLine line, string name, out int port, out string error) =>
         TryRange(line, name, 1, 65535, out port, out error);
 
-    private static bool TryRange(CommandLine line, string name, int min, int max, out int value, out string? error)
-    {
-        error = null;
-        var text = line.Get(name);
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max) return true;
-        error = $"--{name} must be a whole number from {min} to {max} (got \"{text}\")";
-        return false;
-    }
+    private static bool TryRange(CommandLine line, string name, int min, int max, out int value, out string error) =>
+        line.TryInt(name, min, max, out value, out error);
 }

@@ -33,7 +33,9 @@ internal sealed class ConsoleParts
     public required SceneObject DebugLog { get; init; }
     public required Text NoDeviceHint { get; init; }
     public required Text SelectHint { get; init; }
+    public required MosaicBar MosaicBar { get; init; }
     public TileContextMenu? TileMenu { get; init; }
+    public ConsoleLogPanel? Log { get; init; }
 }
 
 /// <summary>
@@ -42,13 +44,15 @@ internal sealed class ConsoleParts
 /// full-screen view. Built under an inactive root and switched on at the end, so every component
 /// is created with its fields already set.
 /// </summary>
-internal static class ConsoleScene
+internal static partial class ConsoleScene
 {
     public const float BarHeight = 44f;
     public const float InfoHeight = 26f;
 
     public static ConsoleParts Build(ConsoleOptions options)
     {
+        // Errors from here on are this console's to show, whichever thread logs them.
+        long errorsBefore = Log.Recent.ErrorCount;
         var assets = new ConsoleAssets(options.AutoQuality);
         var conditions = new ConsoleConditions(assets);
         if (options.NamesFile != null) SupervisionManager.CustomNamesFilePath = options.NamesFile;
@@ -72,6 +76,7 @@ internal static class ConsoleScene
         broker.NT = StreamConnectionBroker.NetworkType.Server;
         broker.port = options.BrokerPort;
         broker.m_Clients = assets.Clients;
+        PlaceConfigurationRegistry(options, assets, registryObject);
 
         // The UI: the order bar, the information line, the mosaic.
         var canvasObject = UiKit.Node("ConsoleCanvas", root);
@@ -79,14 +84,14 @@ internal static class ConsoleScene
         RectTransform.Of(canvasObject).Stretch();
         canvasObject.AddComponent<Panel>().Color = UiKit.Background;
 
-        var mosaicObject = UiKit.Stretched("Mosaic", canvasObject, 6, BarHeight + InfoHeight + 4, 6, 6);
+        var mosaicObject = UiKit.Stretched("Mosaic", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
         var mosaic = mosaicObject.AddComponent<GridLayoutGroup>();
         mosaic.Spacing = new Vector2(8, 8);
         var cellSize = mosaicObject.AddComponent<UpdateGridLayoutCellSize>();
         cellSize.m_Grid = mosaic;
 
         // Beside the mosaic, not in it: the manager clears the mosaic's children when it starts.
-        var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + 4, 6, 6);
+        var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
         var noDeviceHint = UiKit.AddText(noDeviceObject, "Waiting for devices to announce themselves on the network...", 20f, UiKit.Dim, TextAnchor.MiddleCenter);
         Show(noDeviceObject, conditions.NoDevice);
 
@@ -124,12 +129,17 @@ internal static class ConsoleScene
         manager.m_SelectedStreamClients = assets.Selected;
         manager.m_ConnectedStreamClients = assets.Connected;
         networkObject.AddComponent<StreamPictureLog>().Manager = manager;
+        var keeper = networkObject.AddComponent<StreamQualityKeeper>();
+        keeper.m_Manager = manager;
+        keeper.m_Profiles = StreamProfileSizes.LoadFromDataFolder();
         if (options.FrameLog != null)
         {
             var frameLog = networkObject.AddComponent<FrameArrivalLog>();
             frameLog.Manager = manager;
             frameLog.Path = options.FrameLog;
         }
+
+        var mosaicBar = BuildMosaicBar(options, assets, canvasObject, manager, mosaic);
 
         var bar = UiKit.TopStrip("OrderBar", canvasObject, BarHeight);
         bar.AddComponent<Panel>().Color = UiKit.Bar;
@@ -170,6 +180,7 @@ internal static class ConsoleScene
         slider.MaxValue = 3f;
         slider.SetValueWithoutNotify(1.6f);
         slider.OnValueChanged.AddListener(cellSize.SetCellSize);
+        slider.OnValueChanged.AddListener(_ => mosaicBar.View.StopAutoLayout());
         cellSize.SetCellSize(slider.Value);
         x += 130;
 
@@ -214,36 +225,27 @@ internal static class ConsoleScene
         var badge = badgeObject.AddComponent<ErrorBadge>();
         badge.m_Text = badgeText;
         badge.m_Face = badgeFace;
+        badge.m_Ring = Log.Recent;
+        badge.m_CountFrom = errorsBefore;
+        badge.OnCountChanged.AddListener(count => assets.ErrorCount.Value = count);
+        var log = ConsoleLogPanel.Build(root, assets, mosaicObject, noDeviceObject);
+        ConsoleLogButton.Build(bar, log.Dock);
         // Hidden, the badge's button cannot be clicked by chance.
         Show(badgeObject, conditions.ErrorsWaiting);
         // The listener sits on the always active line: the hidden badge must still hear errors.
         var errors = info.AddComponent<ErrorLogMessageListener>();
-        errors.m_ErrorEvent.AddListener(() =>
-        {
-            badge.Raise();
-            assets.ErrorCount.Value = badge.m_Count;
-        });
+        errors.m_ErrorEvent.AddListener(badge.Raise);
+        info.AddComponent<ErrorRingListener>().m_ErrorEvent.AddListener(badge.Raise);
         badgeButton.OnClick.AddListener(() =>
         {
             badge.Acknowledge();
-            assets.ErrorCount.Value = badge.m_Count;
-            assets.DebugMode.Value = true;
+            log.Dock.OpenAtNewestError(Log.Recent);
         });
 
         var selectObject = UiKit.At("SelectHint", info, 940, 0, 260, InfoHeight);
         var selectHint = UiKit.AddText(selectObject, "Select tiles to give them orders", 15f, UiKit.Dim);
         Show(selectObject, conditions.DevicesButNoneSelected);
 
-        // Recent log lines, shown in debug mode (five clicks on the title, or a click on the error badge).
-        var logObject = UiKit.Node("DebugLog", root);
-        logObject.AddComponent<Canvas>().SortOrder = 20;
-        var logView = UiKit.Anchored("Lines", logObject, new Vector2(0, 1), new Vector2(6, -6), new Vector2(900, 260));
-        logView.AddComponent<Panel>().Color = new Color(0f, 0f, 0f, 0.8f);
-        logView.AddComponent<DebugLogOverlay>().Order = 1;
-        logView.AddComponent<BooleanDrivenSceneObject>().m_LinkedSO_Bool = assets.DebugMode;
-        // Unticking it leaves debug mode, which hides the log with it.
-        var debugMode = UiKit.Toggle(UiKit.Anchored("DebugMode", logView, new Vector2(1, 0), new Vector2(-4, 4), new Vector2(124, 24)), "Debug mode");
-        debugMode.SceneObject.AddComponent<BooleanDrivenToggle>().m_Bool = assets.DebugMode;
 
         var tileMenu = ConsoleTileMenu.Build(root);
 
@@ -269,11 +271,13 @@ internal static class ConsoleScene
             Mosaic = mosaic,
             Errors = badge,
             AutoQuality = autoQuality,
-            DebugMode = debugMode,
+            DebugMode = log.DebugMode,
             Title = titleButton,
-            DebugLog = logView,
+            DebugLog = log.Panel,
+            Log = log,
             NoDeviceHint = noDeviceHint,
             SelectHint = selectHint,
+            MosaicBar = mosaicBar,
         };
     }
 

@@ -72,6 +72,10 @@ internal static class ConsoleTemplates
         var rate = UiKit.AddText(rateObject, string.Empty, 12f, UiKit.Caption, TextAnchor.LowerRight);
         var meter = root.AddComponent<StreamRateMeter>();
         meter.m_TextLabel = rate;
+        var fit = root.AddComponent<TileOverlayFit>();
+        fit.m_Status = status;
+        fit.m_Rate = rate;
+        fit.m_BarHeight = TileBarHeight;
 
         var tile = root.AddComponent<StreamTile>();
         tile.m_SupervisorServiceClients = assets.Clients;

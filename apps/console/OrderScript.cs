@@ -21,7 +21,8 @@ internal sealed class OrderScript : Component
     public const string Orders =
         "  select-all | deselect-all | select IP | deselect IP | start | kill | restart | quality NAME |\n"
         + "  reset IP   (the Reset of the tile's right-click menu)\n"
-        + "  fullscreen IP | mosaic | command NAME [ARGUMENT...] | wait SECONDS | quit   (# starts a comment)";
+        + "  fullscreen IP | mosaic | command NAME [ARGUMENT...] | wait SECONDS | quit   (# starts a comment)\n"
+        + "  filter [TEXT] | sort arrival|name|address|status | group NAME | show-group NAME|all | tiles";
 
     public string? ScriptPath;
 
@@ -162,6 +163,8 @@ internal sealed class OrderScript : Component
                 _waitUntil = Time.GameTime + seconds;
                 return null;
             }
+            case "filter" or "sort" or "group" or "show-group" or "tiles":
+                return MosaicOrders.Order(parts, words);
             case "quit":
                 if (Arity(0) is { } q) return q;
                 Application.Quit();

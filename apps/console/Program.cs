@@ -7,18 +7,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        var options = ConsoleOptions.Parse(args, out var help, out var error);
-        if (help)
-        {
-            System.Console.Out.Write(ConsoleOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            System.Console.Error.WriteLine(ConsoleOptions.Usage + ": " + error);
-            System.Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = ConsoleOptions.Start(args, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         Application.ProductName = options.Product;
@@ -42,7 +32,7 @@ internal static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Title = options.Viewer ? "Orvane console - viewer" : "Orvane console",
-                SceneName = options.Viewer ? "Viewer" : "Console",
+                SceneName = ConsoleScenes.FirstScene(options),
             });
         }
         catch (Exception e)
@@ -53,18 +43,10 @@ internal static class Program
 
         try
         {
-            if (options.Viewer) ViewerScene.Build(options);
-            else
-            {
-                var console = ConsoleScene.Build(options);
-                if (options.Script != null)
-                {
-                    var script = new SceneObject("OrderScript").AddComponent<OrderScript>();
-                    script.ScriptPath = options.Script;
-                    script.Parts = console;
-                }
-            }
-            var budget = new SceneObject("RunBudget").AddComponent<RunLimit>();
+            ConsoleScenes.Register(options);
+            SceneRegistry.Build(ConsoleScenes.FirstScene(options));
+            // The run's budget counts across scene loads.
+            var budget = new SceneObject("RunBudget") { SurvivesSceneLoad = true }.AddComponent<RunLimit>();
             budget.Frames = options.Frames;
             budget.ScreenshotPath = options.Screenshot;
             budget.LogPrefix = "Console : ";

@@ -7,18 +7,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        var options = ServiceOptions.Parse(args, out var help, out var error);
-        if (help)
-        {
-            Console.Out.Write(ServiceOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("device-service: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = ServiceOptions.Describe().Start(args, ServiceOptions.Read, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         ProcessTree.BecomeSubreaper();

@@ -62,23 +62,29 @@ public sealed record DeviceOptions
         "  T                  show or hide the touch markers",
         "  P                  save a screenshot",
         "  any key, mouse button or finger held for 1 s wakes a sleeping device",
+        "  five fingers, or left mouse button + R, held 30 s   reload the scene",
     };
 
-    private static CommandLine Describe() =>
+    /// <summary>The profiles of the read-only data folder, for a parse that is given none.</summary>
+    private static readonly Lazy<StreamQualityProfileSet> DataFolderProfiles = new(StreamQualityProfileFile.LoadFromDataFolder);
+
+    private static CommandLine Describe(StreamQualityProfileSet profiles) =>
         new CommandLine("OrvaneDevice", "A supervised device: streams its marked cameras to the console and obeys its commands.")
-            .Value("server-port", "ORVANE_SERVER_PORT", "3333", "UDP port the console's stream server listens on")
-            .Value("client-port", "ORVANE_CLIENT_PORT", "3334", "UDP port this device listens on")
+            .Section(KeyHelpLines)
+            .ServerPortOption()
+            .ClientPortOption("UDP port this device listens on")
             .Value("label", "ORVANE_LABEL", "1001", "stream label until the console's broker gives one")
             .Flag("windowless", "ORVANE_WINDOWLESS", "run without a window (the software rasteriser draws)")
-            .Value("product", "ORVANE_PRODUCT", "OrvaneDevice", "product name of the application")
+            .ProductOption("OrvaneDevice", "product name of the application")
             .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until killed)")
-            .Value("quality", "ORVANE_QUALITY", null, "stream quality profile to start with (default: the profile file's default)")
-            .Value("broker-port", "ORVANE_BROKER_PORT", SupervisionPorts.Broker.ToString(), "UDP port of the console's broker asked for the label (0: do not ask)")
+            .Value("quality", "ORVANE_QUALITY", null, QualityHelp(profiles), "NAME")
+            .BrokerPortOption("UDP port of the console's broker asked for the label (0: do not ask)")
+            .NetworkAddresses()
             .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop")
             .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
             .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame sent (with its digest)")
             .Value("sleep-after", "ORVANE_SLEEP_AFTER", DefaultSleepAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)")
+                "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)", "SECONDS")
             .Flag("stream-audio", "ORVANE_STREAM_AUDIO", $"also stream the scene's sound (a soft chime) under label + {MediaLabels.AudioOffset}")
             .Flag("stream-mic", "ORVANE_STREAM_MIC", $"also stream the first microphone (OpenAL capture) under label + {MediaLabels.MicrophoneOffset}")
             .FlagWithOptionalValue("stream-webcam", "ORVANE_STREAM_WEBCAM", "0",
@@ -86,27 +92,22 @@ public sealed record DeviceOptions
             .Flag("stream-pointcloud", "ORVANE_STREAM_POINTCLOUD", $"also stream the main camera's view with its depth as a point cloud under label + {MediaLabels.PointCloudOffset}")
             .Value("send-file", "ORVANE_SEND_FILE", null, $"send this file once, when the console's server is found, under label + {MediaLabels.FileOffset}");
 
-    public static string HelpText =>
-        Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine
-        + Environment.NewLine + string.Join(Environment.NewLine, KeyHelpLines) + Environment.NewLine;
+    public static string HelpText => Describe(DataFolderProfiles.Value).HelpText;
 
-    /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
-    public static DeviceOptions? Parse(string[] args, out bool help, out string error)
+    /// <summary>The options, or null with the reason in <paramref name="error"/>; a --quality must name one of <paramref name="profiles"/>.</summary>
+    public static DeviceOptions? Parse(string[] args, out bool help, out string error, StreamQualityProfileSet? profiles = null)
     {
-        var line = Describe();
-        help = false;
-        if (!line.Parse(args, out error))
-            return null;
-        if (line.HelpRequested)
-        {
-            help = true;
-            return null;
-        }
-        if (line.Rest.Count > 0)
-        {
-            error = $"unexpected argument \"{line.Rest[0]}\"";
-            return null;
-        }
+        var known = profiles ?? DataFolderProfiles.Value;
+        return Describe(known).Read(args, (CommandLine line, out string reason) => Read(line, known, out reason), out help, out error);
+    }
+
+    /// <summary>For the device's start: its options, or null with the exit code when the help, the version or a refusal ends the run.</summary>
+    internal static DeviceOptions? Start(string[] args, StreamQualityProfileSet profiles, out int exitCode) =>
+        Describe(profiles).Start(args, (CommandLine line, out string reason) => Read(line, profiles, out reason), out exitCode);
+
+    private static DeviceOptions? Read(CommandLine line, StreamQualityProfileSet profiles, out string error)
+    {
+        error = string.Empty;
         var options = new DeviceOptions
         {
             Windowless = line.Has("windowless"),
@@ -132,6 +133,12 @@ public sealed record DeviceOptions
         {
             error = "--product needs a name";
             return null;
+        }
+        if (options.Quality != null)
+        {
+            if (!TryQuality(line, profiles, out var quality, out error))
+                return null;
+            options = options with { Quality = quality };
         }
         int? webcam = null;
         if (line.Has("stream-webcam"))
@@ -164,27 +171,25 @@ public sealed record DeviceOptions
     }
 
     /// <summary>Up to a day; NaN and infinities are refused.</summary>
-    private static bool TrySeconds(CommandLine line, string name, out float value, ref string error)
+    private static bool TrySeconds(CommandLine line, string name, out float value, ref string error) =>
+        line.TryFloat(name, 0f, 86400f, out value, out error, " seconds");
+
+    private static bool TryInt(CommandLine line, string name, int min, int max, out int value, ref string error) =>
+        line.TryInt(name, min, max, out value, out error);
+
+    private static string QualityHelp(StreamQualityProfileSet profiles) =>
+        profiles.Profiles.Count == 0
+            ? $"stream quality profile to start with (none can be: {StreamQualityProfileFile.FileName} lists no profile)"
+            : $"stream quality profile to start with: {CommandLine.Either(Names(profiles))} (default: {profiles.Default?.Name ?? "the encoder's own settings"})";
+
+    /// <summary>A profile of the file by its name, in whatever case it is given; the name as the file spells it.</summary>
+    private static bool TryQuality(CommandLine line, StreamQualityProfileSet profiles, out string quality, out string error)
     {
-        var text = line.Get(name);
-        if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value)
-            || !(value >= 0f && value <= 86400f))
-        {
-            error = $"--{name}: \"{text}\" is not a number of seconds in 0..86400";
-            return false;
-        }
-        return true;
+        if (profiles.Profiles.Count > 0) return line.TryChoice("quality", Names(profiles), out quality, out error);
+        quality = string.Empty;
+        error = $"{line.Origin("quality")}: there is no stream quality profile to start with ({StreamQualityProfileFile.FileName} lists none)";
+        return false;
     }
 
-    private static bool TryInt(CommandLine line, string name, int min, int max, out int value, ref string error)
-    {
-        var text = line.Get(name);
-        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value)
-            || value < min || value > max)
-        {
-            error = $"--{name}: \"{text}\" is not a whole number in {min}..{max}";
-            return false;
-        }
-        return true;
-    }
+    private static string[] Names(StreamQualityProfileSet profiles) => profiles.Profiles.Select(p => p.Name).ToArray();
 }

@@ -48,6 +48,16 @@ public sealed class DeviceScene
     public const string AwakeLine = "OrvaneDevice: awake again";
 
     /// <summary>
+    /// Registers the device's one scene, so that a reload (by the network manager, the sleep screen's schedule or
+    /// gesture, or a scene button) builds it afresh with the same options, and builds it.
+    /// </summary>
+    public static void RegisterAndBuild(DeviceOptions options, StreamQualityProfileSet profiles)
+    {
+        SceneRegistry.Register(SceneName, () => Build(options, profiles));
+        SceneRegistry.Build(SceneName);
+    }
+
+    /// <summary>
     /// Objects are made inactive and switched on once every field is set, as a loaded scene would be, so that each
     /// component's creation sees its settings.
     /// </summary>
@@ -190,6 +200,8 @@ public sealed class DeviceScene
         energy.sleepThreshold = options.SleepAfter;
         energy.SleepModePanel = panel;
         energy.disableGrp = shapes.ToArray();
+        // For whoever stands at an unattended device: a long hold builds the scene afresh.
+        energy.ForceReloadAppGesture = true;
         float after = options.SleepAfter;
         energy.OnSleepModeEnter.AddListener(() => Log.Info(AsleepLine + after.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"));
         energy.OnSleepModeExit.AddListener(() => Log.Info(AwakeLine));

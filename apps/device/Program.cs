@@ -8,23 +8,9 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
-        {
-            Console.Error.WriteLine("OrvaneDevice: " + networkError);
-            return 2;
-        }
-        var options = DeviceOptions.Parse(rest, out var help, out var error);
-        if (help)
-        {
-            Console.Out.Write(DeviceOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("OrvaneDevice: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var profiles = StreamQualityProfileFile.LoadFromDataFolder();
+        var options = DeviceOptions.Start(args, profiles, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         Application.ProductName = options.Product;
@@ -54,7 +40,7 @@ internal static class Program
             RenderScreen = false,
             SceneName = DeviceScene.SceneName,
         });
-        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
+        DeviceScene.RegisterAndBuild(options, StreamQualityProfileFile.LoadFromDataFolder());
         host.RunRealtime(options.FrameRate, stopping);
         return host.ExitCode;
     }
@@ -71,7 +57,7 @@ internal static class Program
             Console.Error.WriteLine($"OrvaneDevice: no window could be opened ({e.Message}); --windowless runs without one");
             return 1;
         }
-        DeviceScene.Build(options, StreamQualityProfileFile.LoadFromDataFolder());
+        DeviceScene.RegisterAndBuild(options, StreamQualityProfileFile.LoadFromDataFolder());
         host.Run(stopping);
         return host.ExitCode;
     }

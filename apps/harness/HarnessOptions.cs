@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Orvane.Supervisor;
 using Qelvo;
@@ -48,121 +47,48 @@ public sealed record HarnessOptions
     /// <summary>Client mode: what the client manager reads as its command line.</summary>
     public IReadOnlyList<string> ClientFlags { get; init; } = Array.Empty<string>();
 
-    private static CommandLine Describe() =>
+    internal static CommandLine Describe() =>
         new CommandLine("Harness", "Simulates many streaming devices on one machine (client), or receives them in a mosaic (server).")
-            .Value("mode", "ORVANE_HARNESS_MODE", "client", "client: simulated devices; server: the receiving mosaic; stereopi: a StereoPi board's MJPEG stream")
+            .Value("mode", "ORVANE_HARNESS_MODE", "client", "client: simulated devices; server: the receiving mosaic; stereopi: a StereoPi board's MJPEG stream", "MODE")
             .Flag("windowless", "ORVANE_HARNESS_WINDOWLESS", "run without a window (the software rasteriser draws)")
-            .Value("size", "ORVANE_HARNESS_SIZE", "6", "server mode: number of receiving nodes, on ports 40000, 40002, ...")
-            .Value("frames", "ORVANE_HARNESS_FRAMES", "0", "quit after this many frames (0: run until killed)")
-            .Value("frame-rate", "ORVANE_HARNESS_FRAME_RATE", "30", "frames per second of the windowless loop")
-            .Value("capture-size", "ORVANE_HARNESS_CAPTURE_SIZE", "256", "client mode: width and height of each device's capture")
-            .Value("screenshot", "ORVANE_HARNESS_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
-            .Value("stereopi-protocol", "ORVANE_HARNESS_STEREOPI_PROTOCOL", "udp", "stereopi mode: udp (datagrams to the port) or tcp (the board connects to the port)")
-            .Value("stereopi-port", "ORVANE_HARNESS_STEREOPI_PORT", "3001", "stereopi mode: local port the board's stream arrives on");
+            .Value("size", "ORVANE_HARNESS_SIZE", "6", "server mode: number of receiving nodes, on ports 40000, 40002, ...", "N")
+            .Value("frames", "ORVANE_HARNESS_FRAMES", "0", "quit after this many frames (0: run until killed)", "N")
+            .Value("frame-rate", "ORVANE_HARNESS_FRAME_RATE", "30", "frames per second of the windowless loop", "N")
+            .Value("capture-size", "ORVANE_HARNESS_CAPTURE_SIZE", "256", "client mode: width and height of each device's capture", "N")
+            .Value("screenshot", "ORVANE_HARNESS_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file", "FILE")
+            .Value("stereopi-protocol", "ORVANE_HARNESS_STEREOPI_PROTOCOL", "udp", "stereopi mode: udp (datagrams to the port) or tcp (the board connects to the port)", "udp|tcp")
+            .Value("stereopi-port", "ORVANE_HARNESS_STEREOPI_PORT", "3001", "stereopi mode: local port the board's stream arrives on", "PORT")
+            .PassThrough(ClientManager.StartPortFlag, StartPortVariable, "40000", "client mode: first port of the simulated devices", "N")
+            .PassThrough(ClientManager.RenderTexturesFlag, RenderTexturesVariable, "1", "client mode: number of simulated devices", "N")
+            .NetworkAddresses();
 
-    public static IReadOnlyList<string> FlagHelpLines { get; } = new[]
-    {
-        $"  {ClientManager.StartPortFlag + " N",-28} client mode: first port of the simulated devices (default 40000) [{StartPortVariable}]",
-        $"  {ClientManager.RenderTexturesFlag + " N",-28} client mode: number of simulated devices (default 1) [{RenderTexturesVariable}]",
-    };
-
-    public static string HelpText =>
-        Describe().HelpText + string.Join(Environment.NewLine, FlagHelpLines) + Environment.NewLine
-        + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine;
+    public static string HelpText => Describe().HelpText;
 
     /// <summary>The options, or null with the reason in <paramref name="error"/>.</summary>
-    public static HarnessOptions? Parse(string[] args, out bool help, out string error, Func<string, string?>? environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        help = false;
-        var flags = new List<string>();
-        // The environment's values first, so that flags on the command line, read later, win.
-        AddFromEnvironment(flags, ClientManager.StartPortFlag, environment(StartPortVariable));
-        AddFromEnvironment(flags, ClientManager.RenderTexturesFlag, environment(RenderTexturesVariable));
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == ClientManager.StartPortFlag || args[i] == ClientManager.RenderTexturesFlag)
-            {
-                flags.Add(args[i]);
-                if (i + 1 < args.Length) flags.Add(args[++i]);
-                continue;
-            }
-            rest.Add(args[i]);
-        }
+    public static HarnessOptions? Parse(string[] args, out bool help, out string error) => Describe().Read(args, Read, out help, out error);
 
-        var line = Describe();
-        if (!line.Parse(rest.ToArray(), out error)) return null;
-        if (line.HelpRequested)
-        {
-            help = true;
+    internal static HarnessOptions? Read(CommandLine line, out string error)
+    {
+        if (!line.TryChoice("mode", ["client", "server", "stereopi"], out var mode, out error)
+            || !line.TryChoice("stereopi-protocol", ["udp", "tcp"], out var protocol, out error)
+            || !line.TryInt("stereopi-port", 1, 65535, out var stereoPiPort, out error)
+            || !line.TryInt("size", 0, int.MaxValue, out var size, out error)
+            || !line.TryInt("frames", 0, int.MaxValue, out var frames, out error)
+            || !line.TryInt("frame-rate", 1, int.MaxValue, out var frameRate, out error)
+            || !line.TryInt("capture-size", 1, int.MaxValue, out var captureSize, out error))
             return null;
-        }
-        if (line.Rest.Count > 0)
+        return new HarnessOptions
         {
-            error = "unexpected argument " + line.Rest[0];
-            return null;
-        }
-        HarnessMode mode;
-        switch (line.Get("mode"))
-        {
-            case "client":
-                mode = HarnessMode.Client;
-                break;
-            case "server":
-                mode = HarnessMode.Server;
-                break;
-            case "stereopi":
-                mode = HarnessMode.StereoPi;
-                break;
-            default:
-                error = $"--mode is client, server or stereopi, not \"{line.Get("mode")}\"";
-                return null;
-        }
-        QvProtocol protocol;
-        switch (line.Get("stereopi-protocol")?.ToLowerInvariant())
-        {
-            case "udp":
-                protocol = QvProtocol.UDP;
-                break;
-            case "tcp":
-                protocol = QvProtocol.TCP;
-                break;
-            default:
-                error = $"--stereopi-protocol is udp or tcp, not \"{line.Get("stereopi-protocol")}\"";
-                return null;
-        }
-        int stereoPiPort = line.GetInt("stereopi-port", -1);
-        if (stereoPiPort < 1 || stereoPiPort > 65535)
-        {
-            error = $"--stereopi-port must be a port from 1 to 65535, not \"{line.Get("stereopi-port")}\"";
-            return null;
-        }
-        var options = new HarnessOptions
-        {
-            Mode = mode,
+            Mode = mode switch { "server" => HarnessMode.Server, "stereopi" => HarnessMode.StereoPi, _ => HarnessMode.Client },
             Windowless = line.Has("windowless"),
-            Size = line.GetInt("size", 6),
-            Frames = line.GetInt("frames", 0),
-            FrameRate = line.GetInt("frame-rate", 30),
-            CaptureSize = line.GetInt("capture-size", 256),
+            Size = size,
+            Frames = frames,
+            FrameRate = frameRate,
+            CaptureSize = captureSize,
             Screenshot = line.Get("screenshot"),
-            StereoPiProtocol = protocol,
+            StereoPiProtocol = protocol == "tcp" ? QvProtocol.TCP : QvProtocol.UDP,
             StereoPiPort = stereoPiPort,
-            ClientFlags = flags,
+            ClientFlags = line.PassedThrough.ToArray(),
         };
-        if (options.Size < 0 || options.Frames < 0 || options.FrameRate <= 0 || options.CaptureSize <= 0)
-        {
-            error = "--size and --frames cannot be negative, --frame-rate and --capture-size must be positive";
-            return null;
-        }
-        return options;
-    }
-
-    private static void AddFromEnvironment(List<string> flags, string flag, string? value)
-    {
-        if (string.IsNullOrWhiteSpace(value)) return;
-        flags.Add(flag);
-        flags.Add(value.Trim());
     }
 }

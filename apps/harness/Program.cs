@@ -8,23 +8,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
-        {
-            Console.Error.WriteLine("Harness: " + networkError);
-            return 2;
-        }
-        var options = HarnessOptions.Parse(rest, out var help, out var error);
-        if (help)
-        {
-            Console.Out.Write(HarnessOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("Harness: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = HarnessOptions.Describe().Start(args, HarnessOptions.Read, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         using var stopping = new CancellationTokenSource();
@@ -55,7 +40,7 @@ internal static class Program
                 RenderScreen = false,
                 SceneName = sceneName,
             });
-            Build(options);
+            Build(options, sceneName);
             host.RunRealtime(options.FrameRate, stopping.Token);
             return host.ExitCode;
         }
@@ -72,19 +57,22 @@ internal static class Program
         }
         using (window)
         {
-            Build(options);
+            Build(options, sceneName);
             window.Run(stopping.Token);
             return window.ExitCode;
         }
     }
 
-    private static void Build(HarnessOptions options)
+    /// <summary>Registers the harness's three scenes, so any of them can be loaded by name, and builds the one of the mode.</summary>
+    private static void Build(HarnessOptions options, string sceneName)
     {
-        if (options.Mode == HarnessMode.Client) HarnessScene.BuildClient(options);
-        else if (options.Mode == HarnessMode.StereoPi) StereoPiScene.Build(options);
-        else HarnessScene.BuildServer(options);
+        SceneRegistry.Register(HarnessScene.ClientSceneName, () => HarnessScene.BuildClient(options));
+        SceneRegistry.Register(HarnessScene.ServerSceneName, () => HarnessScene.BuildServer(options));
+        SceneRegistry.Register(StereoPiScene.SceneName, () => StereoPiScene.Build(options));
+        SceneRegistry.Build(sceneName);
         if (options.Frames <= 0) return;
-        var budget = new SceneObject("Run Budget").AddComponent<QuitAfterFrames>();
+        // The run's budget counts across scene loads.
+        var budget = new SceneObject("Run Budget") { SurvivesSceneLoad = true }.AddComponent<QuitAfterFrames>();
         budget.m_Frames = options.Frames;
         budget.m_ScreenshotPath = options.Screenshot;
     }

@@ -7,23 +7,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        if (!NetworkSettings.TryApply(args, out var rest, out var networkError))
-        {
-            Console.Error.WriteLine("MediaViewer: " + networkError);
-            return 2;
-        }
-        var options = ViewerOptions.Parse(rest, out bool help, out string error);
-        if (help)
-        {
-            Console.Out.Write(ViewerOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("MediaViewer: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = ViewerOptions.Describe().Start(args, ViewerOptions.Read, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         WindowHost host;
@@ -34,7 +19,7 @@ internal static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Title = "Orvane media viewer",
-                SceneName = "MediaViewer",
+                SceneName = ViewerScene.SceneName,
             });
         }
         catch (Exception e)
@@ -45,7 +30,8 @@ internal static class Program
         Log.Info($"MediaViewer: stream server on port {options.ServerPort} (devices on {options.ClientPort}), broadcasts to {NetworkSettings.BroadcastAddress}; "
                  + $"labels: view {options.ViewLabel}, sound {options.AudioLabel}, microphone {options.MicrophoneLabel}, "
                  + $"point cloud {options.PointCloudLabel}, camera {options.WebcamLabel}, files {options.FileLabel}");
-        ViewerScene.Build(options);
+        SceneRegistry.Register(ViewerScene.SceneName, () => ViewerScene.Build(options));
+        SceneRegistry.Build(ViewerScene.SceneName);
         using var stopping = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Qelvo;
 
@@ -35,56 +34,45 @@ public sealed record ViewerOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
-    private static CommandLine Describe() =>
+    internal static CommandLine Describe() =>
         new CommandLine("MediaViewer",
                 "Receives one device's streams on a stream server: its game view, its sound and microphone (played), its\n"
                 + "camera picture, its point cloud (drawn as points in a turning 3D view) and the files it sends.\n"
                 + "Each further stream's label defaults to the view's label plus a fixed distance, as the device gives them.")
-            .Value("server-port", "ORVANE_SERVER_PORT", "3333", "UDP port the stream server listens on")
-            .Value("client-port", "ORVANE_CLIENT_PORT", "3334", "UDP port the devices listen on")
-            .Value("label", "ORVANE_LABEL", "1001", "label of the device's game view")
-            .Value("audio-label", "ORVANE_AUDIO_LABEL", null, $"label of its sound (default: label + {AudioOffset})")
-            .Value("mic-label", "ORVANE_MIC_LABEL", null, $"label of its microphone (default: label + {MicrophoneOffset})")
-            .Value("pointcloud-label", "ORVANE_POINTCLOUD_LABEL", null, $"label of its point cloud (default: label + {PointCloudOffset})")
-            .Value("webcam-label", "ORVANE_WEBCAM_LABEL", null, $"label of its camera picture (default: label + {WebcamOffset})")
-            .Value("file-label", "ORVANE_FILE_LABEL", null, $"label of the files it sends (default: label + {FileOffset})")
-            .Value("receive-dir", "ORVANE_RECEIVE_DIR", null, "write each received file here as received-<n>.bin (default: write nothing)")
-            .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until the window closes)")
-            .Value("screenshot", "ORVANE_SCREENSHOT", null, "write a PNG of the window to this path when the run ends")
-            .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels")
-            .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels");
+            .ServerPortOption("UDP port the stream server listens on")
+            .ClientPortOption()
+            .NetworkAddresses()
+            .Value("label", "ORVANE_LABEL", "1001", "label of the device's game view", "LABEL")
+            .Value("audio-label", "ORVANE_AUDIO_LABEL", null, $"label of its sound (default: label + {AudioOffset})", "LABEL")
+            .Value("mic-label", "ORVANE_MIC_LABEL", null, $"label of its microphone (default: label + {MicrophoneOffset})", "LABEL")
+            .Value("pointcloud-label", "ORVANE_POINTCLOUD_LABEL", null, $"label of its point cloud (default: label + {PointCloudOffset})", "LABEL")
+            .Value("webcam-label", "ORVANE_WEBCAM_LABEL", null, $"label of its camera picture (default: label + {WebcamOffset})", "LABEL")
+            .Value("file-label", "ORVANE_FILE_LABEL", null, $"label of the files it sends (default: label + {FileOffset})", "LABEL")
+            .Value("receive-dir", "ORVANE_RECEIVE_DIR", null, "write each received file here as received-<n>.bin (default: write nothing)", "DIR")
+            .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until the window closes)", "N")
+            .Value("screenshot", "ORVANE_SCREENSHOT", null, "write a PNG of the window to this path when the run ends", "FILE")
+            .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels", "N")
+            .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels", "N");
 
-    public static string HelpText =>
-        Describe().HelpText + string.Join(Environment.NewLine, NetworkSettings.HelpLines) + Environment.NewLine;
+    public static string HelpText => Describe().HelpText;
 
     /// <summary>The options, or null with the reason in <paramref name="error"/> (or <paramref name="help"/> set).</summary>
-    public static ViewerOptions? Parse(string[] args, out bool help, out string error)
+    public static ViewerOptions? Parse(string[] args, out bool help, out string error) => Describe().Read(args, Read, out help, out error);
+
+    internal static ViewerOptions? Read(CommandLine line, out string error)
     {
-        var line = Describe();
-        help = false;
-        if (!line.Parse(args, out error))
-            return null;
-        if (line.HelpRequested)
-        {
-            help = true;
-            return null;
-        }
-        if (line.Rest.Count > 0)
-        {
-            error = $"unexpected argument \"{line.Rest[0]}\"";
-            return null;
-        }
-        if (!TryInt(line, "server-port", 1, 65535, null, out int serverPort, ref error)
-            || !TryInt(line, "client-port", 1, 65535, null, out int clientPort, ref error)
-            || !TryInt(line, "label", int.MinValue, int.MaxValue, null, out int view, ref error)
-            || !TryInt(line, "audio-label", int.MinValue, int.MaxValue, unchecked(view + AudioOffset), out int audio, ref error)
-            || !TryInt(line, "mic-label", int.MinValue, int.MaxValue, unchecked(view + MicrophoneOffset), out int mic, ref error)
-            || !TryInt(line, "pointcloud-label", int.MinValue, int.MaxValue, unchecked(view + PointCloudOffset), out int cloud, ref error)
-            || !TryInt(line, "webcam-label", int.MinValue, int.MaxValue, unchecked(view + WebcamOffset), out int webcam, ref error)
-            || !TryInt(line, "file-label", int.MinValue, int.MaxValue, unchecked(view + FileOffset), out int file, ref error)
-            || !TryInt(line, "frames", 0, int.MaxValue, null, out int frames, ref error)
-            || !TryInt(line, "width", 320, 16384, null, out int width, ref error)
-            || !TryInt(line, "height", 240, 16384, null, out int height, ref error))
+        const int Min = int.MinValue, Max = int.MaxValue;
+        if (!line.TryInt(NetworkOptions.ServerPort, 1, 65535, out int serverPort, out error)
+            || !line.TryInt(NetworkOptions.ClientPort, 1, 65535, out int clientPort, out error)
+            || !line.TryInt("label", Min, Max, out int view, out error)
+            || !TryLabel(line, "audio-label", unchecked(view + AudioOffset), out int audio, out error)
+            || !TryLabel(line, "mic-label", unchecked(view + MicrophoneOffset), out int mic, out error)
+            || !TryLabel(line, "pointcloud-label", unchecked(view + PointCloudOffset), out int cloud, out error)
+            || !TryLabel(line, "webcam-label", unchecked(view + WebcamOffset), out int webcam, out error)
+            || !TryLabel(line, "file-label", unchecked(view + FileOffset), out int file, out error)
+            || !line.TryInt("frames", 0, Max, out int frames, out error)
+            || !line.TryInt("width", 320, 16384, out int width, out error)
+            || !line.TryInt("height", 240, 16384, out int height, out error))
             return null;
         var labels = new[] { view, audio, mic, cloud, webcam, file };
         if (labels.Distinct().Count() != labels.Length)
@@ -112,18 +100,11 @@ public sealed record ViewerOptions
         };
     }
 
-    /// <summary>A whole number in range; an option without a value of its own takes <paramref name="fallback"/>.</summary>
-    private static bool TryInt(CommandLine line, string name, int min, int max, int? fallback, out int value, ref string error)
+    /// <summary>A label, or the view's label plus its distance when none is given.</summary>
+    private static bool TryLabel(CommandLine line, string name, int fallback, out int value, out string error)
     {
-        var text = line.Get(name);
-        if (text == null && fallback is int given)
-        {
-            value = given;
-            return true;
-        }
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
-            return true;
-        error = $"--{name}: \"{text}\" is not a whole number in {min}..{max}";
-        return false;
+        error = string.Empty;
+        value = fallback;
+        return line.Get(name) == null || line.TryInt(name, int.MinValue, int.MaxValue, out value, out error);
     }
 }

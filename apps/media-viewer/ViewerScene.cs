@@ -19,6 +19,8 @@ public static class ViewerScene
     public static readonly Color TextColor = new(0.92f, 0.93f, 0.95f);
     public static readonly Color TileColor = new(0.13f, 0.14f, 0.17f);
 
+    public const string SceneName = "MediaViewer";
+
     public static ViewerParts Build(ViewerOptions options)
     {
         var manager = new SceneObject("QvNetworkManager").AddComponent<QvNetworkManager>();

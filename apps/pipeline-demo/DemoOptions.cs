@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Orvane.PipelineDemo;
@@ -22,17 +21,17 @@ internal sealed record DemoOptions
     public bool FastMode { get; init; }
     public bool AsyncMode { get; init; }
 
-    private static CommandLine Describe() =>
+    internal static CommandLine Describe() =>
         new CommandLine("PipelineDemo",
                 "Left: a small animated scene seen by a camera. Right: the same view after the game view encoder, the\n"
                 + "frame chunks and the game view decoder, all in this process (no network).\n"
                 + "Keys: G gzip on/off, F FastMode on/off, A AsyncMode on/off, Q cycle the quality, Esc quit.")
-            .Value("frames", "ORVANE_DEMO_FRAMES", "0", "quit after this many frames (0: run until Esc)")
-            .Value("screenshot", "ORVANE_DEMO_SCREENSHOT", null, "write a PNG of the window to this path when the run ends")
-            .Value("width", "ORVANE_DEMO_WIDTH", "1280", "window width in pixels")
-            .Value("height", "ORVANE_DEMO_HEIGHT", "720", "window height in pixels")
-            .Value("quality", "ORVANE_DEMO_QUALITY", "40", "JPEG quality to start with (1 to 100)")
-            .Value("stream-fps", "ORVANE_DEMO_STREAM_FPS", "20", "frames per second the encoder captures")
+            .Value("frames", "ORVANE_DEMO_FRAMES", "0", "quit after this many frames (0: run until Esc)", "N")
+            .Value("screenshot", "ORVANE_DEMO_SCREENSHOT", null, "write a PNG of the window to this path when the run ends", "FILE")
+            .Value("width", "ORVANE_DEMO_WIDTH", "1280", "window width in pixels", "N")
+            .Value("height", "ORVANE_DEMO_HEIGHT", "720", "window height in pixels", "N")
+            .Value("quality", "ORVANE_DEMO_QUALITY", "40", "JPEG quality to start with (1 to 100)", "N")
+            .Value("stream-fps", "ORVANE_DEMO_STREAM_FPS", "20", "frames per second the encoder captures", "N")
             .Flag("gzip", "ORVANE_DEMO_GZIP", "start with gzip on")
             .Flag("fast", "ORVANE_DEMO_FAST", "start with FastMode (libjpeg-turbo) on")
             .Flag("async", "ORVANE_DEMO_ASYNC", "start with AsyncMode (codec work on workers) on");
@@ -40,33 +39,16 @@ internal sealed record DemoOptions
     public static string HelpText => Describe().HelpText;
 
     /// <summary>The options, or null with the reason in <paramref name="error"/> (or <paramref name="help"/> set).</summary>
-    public static DemoOptions? Parse(string[] args, out bool help, out string error)
+    public static DemoOptions? Parse(string[] args, out bool help, out string error) => Describe().Read(args, Read, out help, out error);
+
+    internal static DemoOptions? Read(CommandLine line, out string error)
     {
-        var line = Describe();
-        help = false;
-        if (!line.Parse(args, out error))
+        if (!line.TryInt("frames", 0, int.MaxValue, out int frames, out error)
+            || !line.TryInt("width", 320, 16384, out int width, out error)
+            || !line.TryInt("height", 240, 16384, out int height, out error)
+            || !line.TryInt("quality", 1, 100, out int quality, out error)
+            || !line.TryFloat("stream-fps", 0f, 240f, out float fps, out error, aboveMin: true))
             return null;
-        if (line.HelpRequested)
-        {
-            help = true;
-            return null;
-        }
-        if (line.Rest.Count > 0)
-        {
-            error = $"unexpected argument \"{line.Rest[0]}\"";
-            return null;
-        }
-        if (!TryInt(line, "frames", 0, int.MaxValue, out int frames, ref error)
-            || !TryInt(line, "width", 320, 16384, out int width, ref error)
-            || !TryInt(line, "height", 240, 16384, out int height, ref error)
-            || !TryInt(line, "quality", 1, 100, out int quality, ref error))
-            return null;
-        var fpsText = line.Get("stream-fps");
-        if (!float.TryParse(fpsText, NumberStyles.Float, CultureInfo.InvariantCulture, out float fps) || !(fps > 0f && fps <= 240f))
-        {
-            error = $"--stream-fps needs a number above 0 and at most 240, not \"{fpsText}\"";
-            return null;
-        }
         var screenshot = line.Get("screenshot");
         return new DemoOptions
         {
@@ -80,14 +62,5 @@ internal sealed record DemoOptions
             FastMode = line.Has("fast"),
             AsyncMode = line.Has("async"),
         };
-    }
-
-    private static bool TryInt(CommandLine line, string name, int min, int max, out int value, ref string error)
-    {
-        var text = line.Get(name);
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
-            return true;
-        error = $"--{name} needs a whole number from {min} to {max}, not \"{text}\"";
-        return false;
     }
 }

@@ -15,6 +15,8 @@ internal static class DemoScene
     public const int ViewWidth = 640;
     public const int ViewHeight = 360;
 
+    public const string SceneName = "PipelineDemo";
+
     public static DemoParts Build(DemoOptions options)
     {
         var camera = BuildWorld();

@@ -6,18 +6,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        var options = DemoOptions.Parse(args, out bool help, out string error);
-        if (help)
-        {
-            Console.Out.Write(DemoOptions.HelpText);
-            return 0;
-        }
-        if (options == null)
-        {
-            Console.Error.WriteLine("PipelineDemo: " + error);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        var options = DemoOptions.Describe().Start(args, DemoOptions.Read, out var exitCode);
+        if (options == null) return exitCode;
 
         Log.WriteToConsole = true;
         WindowHost host;
@@ -28,7 +18,7 @@ internal static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Title = "Orvane frame pipeline",
-                SceneName = "PipelineDemo",
+                SceneName = DemoScene.SceneName,
             });
         }
         catch (Exception e)
@@ -36,7 +26,8 @@ internal static class Program
             Console.Error.WriteLine("PipelineDemo: no window: " + e.Message);
             return 1;
         }
-        DemoScene.Build(options);
+        SceneRegistry.Register(DemoScene.SceneName, () => DemoScene.Build(options));
+        SceneRegistry.Build(DemoScene.SceneName);
         host.Run();
         return host.ExitCode;
     }

@@ -5,18 +5,8 @@ using Qelvo.Probe;
 
 // A small scene: one object carrying a network manager in the asked role, a reporter that
 // prints its events and, for a client, a chatter that talks to the other clients.
-var options = ProbeOptions.Parse(args, out var help, out var error);
-if (help)
-{
-    Console.Out.Write(ProbeOptions.HelpText);
-    return 0;
-}
-if (options == null)
-{
-    Console.Error.WriteLine("transport-probe: " + error);
-    Console.Error.WriteLine("try --help");
-    return 2;
-}
+var options = ProbeOptions.Describe().Start(args, ProbeOptions.Read, out var exitCode);
+if (options == null) return exitCode;
 
 using var stopping = new CancellationTokenSource();
 if (options.DurationSeconds > 0) stopping.CancelAfter(TimeSpan.FromSeconds(options.DurationSeconds));

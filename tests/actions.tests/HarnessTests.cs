@@ -62,6 +62,7 @@ public class HarnessTests : IDisposable
             Assert.Equal((41000 + 2 * i, 41001 + 2 * i), (network.ServerSettings.ServerListenPort, network.ClientSettings.ClientListenPort));
             var camera = manager.Cameras[i];
             Assert.Equal("Camera_" + i, camera.Name);
+            Assert.Equal(i, camera.TargetDisplay);
             Assert.Same(node, camera.SceneObject.Parent);
             Assert.Same(camera, node.GetComponentInChildren<GameViewEncoder>()!.RenderCam);
             AssertNear(5f * points[i], camera.Transform.Position);

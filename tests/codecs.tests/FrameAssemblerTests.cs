@@ -116,18 +116,113 @@ public class FrameAssemblerTests
         Assert.Equal(second, assembler.dataByte);
     }
 
-    [Fact]
-    public void Duplicated_chunk_keeps_the_frame_from_completing()
+    public static TheoryData<string> DuplicateFeeds =>
+        ["every chunk twice", "every chunk twice, shuffled", "first chunk five times", "copies after completion", "copies of the last frame among this one's"];
+
+    [Theory]
+    [MemberData(nameof(DuplicateFeeds))]
+    public void Duplicates_neither_keep_a_frame_from_completing_nor_change_anything(string feed)
     {
         var assembler = new FrameAssembler(Label);
-        var chunks = Chunks(Payload(4200), frameId: 2);
+        var previous = Payload(4200, 1);
+        var before = Chunks(previous, frameId: 1);
+        Assert.Equal(FrameChunkIntake.Completed, Feed(assembler, before));
+        var previousFrame = assembler.dataByte;
+        var payload = Payload(5000, 2);
+        var chunks = Chunks(payload, frameId: 2);
+        var stream = feed switch
+        {
+            "every chunk twice" => chunks.SelectMany(c => new[] { c, c }).ToList(),
+            "every chunk twice, shuffled" => Shuffled(chunks.Concat(chunks)),
+            "first chunk five times" => [.. Enumerable.Repeat(chunks[0], 5), .. chunks.Skip(1)],
+            "copies after completion" => [.. chunks, chunks[0], chunks[^1]],
+            _ => [chunks[0], before[2], before[0], chunks[1], chunks[2], before[1], chunks[3]],
+        };
+
+        var results = stream.Select(c => assembler.Add(c)).ToList();
+
+        Assert.Equal(1, results.Count(r => r == FrameChunkIntake.Completed));
+        Assert.Equal(chunks.Count, results.Count(r => r is FrameChunkIntake.Collected or FrameChunkIntake.Completed));
+        Assert.Equal(stream.Count - chunks.Count, results.Count(r => r == FrameChunkIntake.Repeated));
+        Assert.Equal(payload, assembler.dataByte);
+        Assert.Equal((2, 5000, 5000), (assembler.dataID, assembler.dataLength, assembler.receivedLength));
+        Assert.Equal(previous, previousFrame);
+        Assert.Equal(0, assembler.FramesWithHoles);
+    }
+
+    // Every chunk in turn; what the last one did. (A lazy Select(...).Last() would add the last chunk alone.)
+    private static FrameChunkIntake Feed(FrameAssembler assembler, List<byte[]> chunks)
+    {
+        var last = FrameChunkIntake.Ignored;
+        foreach (var c in chunks)
+            last = assembler.Add(c);
+        return last;
+    }
+
+    [Fact]
+    public void Frames_of_one_length_under_two_alternating_ids_all_complete()
+    {
+        var assembler = new FrameAssembler(Label);
+        for (int n = 0; n < 6; n++)
+        {
+            var payload = Payload(3000, n);
+            Assert.Equal(FrameChunkIntake.Completed, Feed(assembler, Chunks(payload, frameId: n % 2)));
+            Assert.Equal(payload, assembler.dataByte);
+        }
+    }
+
+    private static List<byte[]> Shuffled(IEnumerable<byte[]> chunks)
+    {
+        var list = chunks.ToList();
+        new Random(5).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        return list;
+    }
+
+    [Fact]
+    public void A_copy_carrying_other_bytes_for_a_part_already_there_is_not_written()
+    {
+        var assembler = new FrameAssembler(Label);
+        var payload = Payload(2800, 1);
+        var chunks = Chunks(payload, frameId: 3);
+        var forged = Chunks(Payload(2800, 9), frameId: 3, gzip: true, level: 4)[0];
 
         assembler.Add(chunks[0]);
-        assembler.Add(chunks[0]);
-        assembler.Add(chunks[1]);
+        Assert.Equal(FrameChunkIntake.Repeated, assembler.Add(forged));
+        Assert.Equal(FrameChunkIntake.Completed, assembler.Add(chunks[1]));
 
-        Assert.Equal(FrameChunkIntake.Collected, assembler.Add(chunks[2]));
-        Assert.Equal(5600, assembler.receivedLength);
+        Assert.Equal(payload, assembler.dataByte);
+        Assert.Equal((false, 0), (assembler.GZipMode, assembler.ColorReductionLevel));
+    }
+
+    // Lost chunk 1; the cases differ in what else came before the next frame began.
+    public static TheoryData<string, int[], bool, int> Losses => new()
+    {
+        { "lost", [0, 2, 3], false, 0 },
+        { "lost, a duplicate making up the count", [0, 0, 2, 3], false, 1 },
+        { "lost, duplicates past the count", [0, 3, 0, 2, 3, 2], false, 1 },
+        { "late, a duplicate before it", [0, 0, 2, 3, 1], true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public void A_frame_with_a_part_never_received_never_completes_and_is_given_up_for_the_next(
+        string what, int[] order, bool completes, int holes)
+    {
+        var assembler = new FrameAssembler(Label);
+        var chunks = Chunks(Payload(5000, 2), frameId: 2);
+        Assert.Equal(4, chunks.Count);
+
+        var results = order.Select(i => assembler.Add(chunks[i])).ToList();
+
+        Assert.True(completes == (results[^1] == FrameChunkIntake.Completed), what);
+        Assert.Equal(completes ? 0 : 1400, assembler.MissingLength);
+        Assert.Equal(0, assembler.FramesWithHoles);
+        var next = Payload(3000, 3);
+        Assert.Equal(FrameChunkIntake.Completed, Feed(assembler, Chunks(next, frameId: 3)));
+        Assert.Equal(next, assembler.dataByte);
+        Assert.Equal(holes, assembler.FramesWithHoles);
+        if (holes > 0)
+            Assert.Equal((2, 5000, 1400), assembler.LastFrameWithHole);
     }
 
     [Fact]
@@ -218,7 +313,7 @@ public class FrameAssemblerTests
     }
 
     [Fact]
-    public void Overlapping_and_repeated_ranges_are_told_whole_only_when_every_byte_arrived()
+    public void Overlapping_and_repeated_ranges_complete_a_frame_exactly_when_every_byte_arrived()
     {
         var random = new Random(17);
         var assembler = new FrameAssembler(Label);
@@ -232,16 +327,19 @@ public class FrameAssemblerTests
                 int offset = random.Next(length);
                 int count = random.Next(1, Math.Min(140, length - offset) + 1);
                 var result = assembler.Add(Chunk(Label, frame, length, offset, count));
+                bool brought = arrived.AsSpan(offset, count).Contains(false);
                 Array.Fill(arrived, true, offset, count);
                 int missing = arrived.Count(a => !a);
 
-                if (result == FrameChunkIntake.Completed)
+                if (missing == 0)
                 {
-                    Assert.Equal(missing == 0, assembler.IsWhole);
+                    Assert.Equal(FrameChunkIntake.Completed, result);
+                    Assert.True(assembler.IsWhole);
                     break;
                 }
-                Assert.Equal(FrameChunkIntake.Collected, result);
+                Assert.Equal(brought ? FrameChunkIntake.Collected : FrameChunkIntake.Repeated, result);
                 Assert.Equal(missing, assembler.MissingLength);
+                Assert.Equal(length - missing, assembler.receivedLength);
             }
         }
     }

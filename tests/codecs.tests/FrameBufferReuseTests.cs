@@ -35,10 +35,10 @@ public class FrameBufferReuseTests
         var first = assembler.Frame;
         assembler.ReturnBuffer(first.Array);
 
-        // The middle chunk is lost and the first one duplicated: the count reaches L with that part never written.
+        // The middle chunk comes last, after a duplicate of the first: until then that part reads as zeros.
         var second = Payload(4000, 2);
         var chunks = Chunks(second, 2);
-        Assert.Equal(FrameChunkIntake.Completed, Feed(assembler, [chunks[0], chunks[0], chunks[2]]));
+        Assert.Equal(FrameChunkIntake.Collected, Feed(assembler, [chunks[0], chunks[0], chunks[2]]));
 
         Assert.Same(first.Array, assembler.dataByte);
         var frame = assembler.Frame;
@@ -46,6 +46,8 @@ public class FrameBufferReuseTests
         Assert.Equal(second.AsSpan(0, 1400).ToArray(), frame[..1400].ToArray());
         Assert.All(frame[1400..2800], b => Assert.Equal(0, b));
         Assert.Equal(second.AsSpan(2800).ToArray(), frame[2800..].ToArray());
+        Assert.Equal(FrameChunkIntake.Completed, assembler.Add(chunks[1]));
+        Assert.Equal(second, assembler.Frame.ToArray());
     }
 
     [Fact]
@@ -84,7 +86,7 @@ public class FrameBufferReuseTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_late_duplicate_of_a_completed_frame_is_counted_but_never_written_into_it(bool pooled)
+    public void A_late_duplicate_of_a_completed_frame_is_never_written_into_it(bool pooled)
     {
         var assembler = new FrameAssembler(Label, pooled ? new FrameBufferPool() : null);
         var payload = Payload(2800, 1);
@@ -92,9 +94,9 @@ public class FrameBufferReuseTests
         var completed = assembler.Frame;
 
         var forged = Chunks(Payload(2800, 7), 1)[1];
-        Assert.Equal(FrameChunkIntake.Collected, assembler.Add(forged));
+        Assert.Equal(FrameChunkIntake.Repeated, assembler.Add(forged));
 
-        Assert.Equal(4200, assembler.receivedLength);
+        Assert.Equal(2800, assembler.receivedLength);
         Assert.Equal(payload, completed.ToArray());
     }
 

@@ -64,15 +64,16 @@ public class ConsoleConditionsTests : IDisposable
         Assert.False(badge.SceneObject.ActiveInHierarchy);
         Assert.True(_console.Parts.DebugLog.ActiveInHierarchy);
 
-        // Warnings are not errors; lines from workers are not the listener's to hear.
+        // Warnings are not errors; an error a worker logs shows from the next frame on.
         Log.Warning("a warning");
+        _console.Rig.Frames(1);
+        Assert.False(badge.SceneObject.ActiveInHierarchy);
         var worker = new Thread(() => Log.Error("worker failure"));
         worker.Start();
         worker.Join();
         _console.Rig.Frames(1);
-        Assert.False(badge.SceneObject.ActiveInHierarchy);
-        Log.Error("third failure");
         Assert.True(badge.SceneObject.ActiveInHierarchy);
-        Assert.Equal("1 error", badge.m_Text!.Value);
+        Log.Error("third failure");
+        Assert.Equal("2 errors", badge.m_Text!.Value);
     }
 }

@@ -15,7 +15,9 @@ namespace Orvane.ConsoleTests;
 /// </summary>
 internal sealed class ConsoleFixture : IDisposable
 {
-    public ConsoleFixture(bool autoQuality = true, string? namesFile = null, bool manualTime = true)
+    /// <param name="tileSizeQuality">Off by default: tests of other orders count every text a device gets.</param>
+    /// <param name="networkMap">A network map file, or "none" (the default: no configuration service is asked).</param>
+    public ConsoleFixture(bool autoQuality = true, string? namesFile = null, bool manualTime = true, bool tileSizeQuality = false, string networkMap = ConsoleOptions.NoNetworkMap)
     {
         Rig = new ConsoleRig(manualTime);
         Options = new ConsoleOptions
@@ -26,6 +28,8 @@ internal sealed class ConsoleFixture : IDisposable
             BrokerPort = Ports.FreeUdp(),
             ServicePort = Ports.FreeTcp(),
             AutoQuality = autoQuality,
+            TileSizeQuality = tileSizeQuality,
+            NetworkMap = networkMap,
             NamesFile = namesFile ?? Path.Combine(Rig.Folder, CustomDeviceNamesFile.FileName),
         };
         Parts = ConsoleScene.Build(Options);

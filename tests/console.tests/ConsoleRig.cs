@@ -24,6 +24,8 @@ internal sealed class ConsoleRig : IDisposable
         NetworkSettings.BroadcastAddress = IPAddress.Loopback;
         Logs = new LogCapture();
         Folder = Directory.CreateTempSubdirectory("orvane-console-tests-").FullName;
+        // The console keeps its sort there; one test's choice must not reach the next.
+        Preferences.FilePath = Path.Combine(Folder, Preferences.FileName);
     }
 
     public HeadlessHost Host { get; }

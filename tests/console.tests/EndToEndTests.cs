@@ -11,6 +11,7 @@ internal static class BuiltApps
 {
     public static readonly string? Service = Find("apps/device-service", "DeviceService.dll");
     public static readonly string? Device = Find("apps/device", "OrvaneDevice.dll");
+    public static readonly string? Console = Find("apps/console", "OrvaneConsole.dll");
 
     private static string? Find(string project, string dll)
     {
@@ -103,7 +104,7 @@ public class EndToEndTests
     }
 
     /// <summary>A device supervision service on its own loopback address, supervising a windowless device application.</summary>
-    private sealed class DeviceProcess : IDisposable
+    internal sealed class DeviceProcess : IDisposable
     {
         private readonly Process _process;
         private readonly StringBuilder _output = new();

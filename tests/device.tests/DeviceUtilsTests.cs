@@ -120,16 +120,15 @@ public class DeviceUtilsTests
         helper.Action_LoadSceneName("Lobby");
         Assert.True(rig.Logged("cannot load scenes", LogLevel.Warning));
 
-        var asked = new List<string>();
-        Scene_helper.SceneLoader = name =>
-        {
-            asked.Add(name);
-            return name == "Lobby";
-        };
+        var built = new List<string>();
+        SceneRegistry.Register("Lobby", () => built.Add(Scene.Current.Name));
         helper.Action_LoadSceneName("Lobby");
         helper.Action_LoadSceneName("Attic");
-        Assert.Equal(new[] { "Lobby", "Attic" }, asked);
+        Assert.Empty(built);
         Assert.True(rig.Logged("there is no scene named Attic", LogLevel.Warning));
+        rig.Host.Step();
+        Assert.Equal(new[] { "Lobby" }, built);
+        Assert.False(helper.IsAlive);
 
         helper.Action_Quit();
         Assert.True(rig.Host.QuitRequested);

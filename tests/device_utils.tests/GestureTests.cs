@@ -87,14 +87,37 @@ public class GestureTests : IDisposable
         _rig.Run(30.25f, Dt);
 
         Assert.Equal(new[] { "reload scene now!", "quit app now!" }, _rig.LogLines.Where(l => l.EndsWith(" now!")).ToArray());
-        Assert.Equal(Time.FrameCount, _rig.Reloads.Single().Frame);
         Assert.True(_rig.Host.QuitRequested);
+        // The reload was asked for in that frame, but a quitting application builds no scene again.
+        Assert.Empty(_rig.Reloads);
+        Assert.True(m.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hold_far_past_the_threshold_reloads_once_not_every_frame(bool sceneRegistered)
+    {
+        if (!sceneRegistered) SceneRegistry.Unregister(UtilsRig.SceneName);
+        // The reloaded scene has a fresh manager, which sees the same fingers still down.
+        _rig.Rebuild = () => Manager(reload: true, quit: false);
+        Manager(reload: true, quit: false);
+        Hold("five fingers");
+
+        _rig.Run(45f, Dt);
+
+        Assert.Equal(1, _rig.Logged("reload scene now!"));
+        Assert.Equal(sceneRegistered ? 1 : 0, _rig.Reloads.Count);
+        Assert.Equal(sceneRegistered ? 0 : 1, _rig.LogLines.Count(l => l.Contains("cannot load scenes")));
+        var live = _rig.Host.Scene.FindObjectsOfType<EnergySavingManager>();
+        Assert.Single(live);
+        Assert.Equal(sceneRegistered ? 45f - 30.25f : 45f, live[0].ForceReloadAppGestureTimer, 3);
     }
 
     [Fact]
     public void Without_a_scene_loader_a_reload_is_a_warning()
     {
-        Scene_helper.SceneLoader = null;
+        SceneRegistry.Unregister(UtilsRig.SceneName);
         var m = Manager(reload: true, quit: false);
         Hold("five fingers");
 

@@ -27,11 +27,12 @@ internal sealed class UtilsRig : IDisposable
         });
         Wall = new ManualWallClock(wallClock ?? new DateTime(2024, 5, 6, 9, 15, 0));
         WallClock.Source = Wall;
-        Scene_helper.SceneLoader = name =>
+        // The scene comes back empty: what a test put in it is gone after a reload.
+        SceneRegistry.Register(SceneName, () =>
         {
-            Reloads.Add((Time.FrameCount, name));
-            return true;
-        };
+            Reloads.Add((Time.FrameCount, Scene.Current.Name));
+            Rebuild?.Invoke();
+        });
         _onLog = (message, _, level) =>
         {
             lock (LogLines) LogLines.Add(message);
@@ -47,7 +48,11 @@ internal sealed class UtilsRig : IDisposable
 
     public ManualWallClock Wall { get; }
 
+    /// <summary>The scenes built by reloads, at the end of which frame.</summary>
     public List<(int Frame, string Scene)> Reloads { get; } = new();
+
+    /// <summary>What a reload builds into the emptied scene; none leaves it empty.</summary>
+    public Action? Rebuild { get; set; }
 
     public List<string> LogLines { get; } = new();
 

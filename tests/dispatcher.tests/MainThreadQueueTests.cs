@@ -181,4 +181,28 @@ public class MainThreadQueueTests : IDisposable
         _host.Step();
         Assert.Equal(new[] { "kept@1" }, _ran);
     }
+
+    [Fact]
+    public void What_a_worker_queued_before_a_scene_load_still_runs_after_it()
+    {
+        SceneRegistry.Register("Next", () => new SceneObject("next"));
+        _host.Step();
+        var loom = Loom.Current;
+        var worker = new Thread(() =>
+        {
+            Loom.QueueOnMainThread(Record("now"));
+            Loom.QueueOnMainThread(Record("later"), 0.1f);
+        });
+        worker.Start();
+        worker.Join();
+        SceneRegistry.Load("Next");
+        // The load runs at the end of this frame, after the dispatcher's tick took "now".
+        _host.Step();
+        Assert.Equal("Next", _host.Scene.Name);
+        Assert.True(loom!.IsAlive);
+
+        _host.Step(0.2f);
+        Assert.Equal(new[] { "now@2", "later@3" }, _ran);
+        Assert.Same(loom, Loom.Current);
+    }
 }

@@ -34,6 +34,48 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_for_the_next_frame_makes_no_garbage_whether_by_null_or_by_the_wait()
+    {
+        const int routines = 50, frames = 400;
+        _host.Step(5);
+        long idle = AllocatedDuring(() => _host.Step(frames));
+
+        var h = MakeHost();
+        int steps = 0;
+        IEnumerator ByNull()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+        IEnumerator ByWait()
+        {
+            while (true)
+            {
+                steps++;
+                yield return Wait.NextFrame;
+            }
+        }
+        for (int i = 0; i < routines; i++) h.StartRoutine(i % 2 == 0 ? ByNull() : ByWait());
+        _host.Step(5);
+        steps = 0;
+        long busy = AllocatedDuring(() => _host.Step(frames));
+
+        Assert.Equal(routines * frames, steps);
+        // A wait object per step would be at least 24 bytes each time: 480 000 bytes here.
+        Assert.True(busy - idle < routines * frames, $"{busy - idle} bytes for {routines * frames} steps");
+    }
+
+    private static long AllocatedDuring(Action run)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
     public void Waits_for_game_seconds_real_seconds_end_of_frame_and_conditions()
     {
         var h = MakeHost();

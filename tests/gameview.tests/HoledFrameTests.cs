@@ -3,8 +3,9 @@ using Engine;
 namespace Qelvo.Tests;
 
 /// <summary>
-/// A duplicated chunk and a lost one of the same size bring the received count to L with a part of the frame never
-/// written. Such a frame must not become a picture: its hole would decode into a corrupted tile.
+/// A duplicated chunk and a lost one of the same size bring as many bytes as L with a part of the frame never
+/// written. Such a frame must not become a picture: its hole would decode into a corrupted tile. It is decoded once
+/// the lost part turns up after all, and given up for a frame with a hole when the next frame begins.
 /// </summary>
 public class HoledFrameTests
 {
@@ -77,24 +78,26 @@ public class HoledFrameTests
         LastFullSize,
     }
 
-    public static TheoryData<Route, Twice> Holes
+    public static TheoryData<Route, Twice, bool> Holes
     {
         get
         {
-            var data = new TheoryData<Route, Twice>();
+            var data = new TheoryData<Route, Twice, bool>();
             foreach (var route in new[] { Route.PlatformLoader, Route.TurboSync, Route.TurboAsync })
             {
-                data.Add(route, Twice.First);
-                data.Add(route, Twice.AfterTheHole);
+                data.Add(route, Twice.First, false);
+                data.Add(route, Twice.AfterTheHole, false);
             }
-            data.Add(Route.TurboSync, Twice.LastFullSize);
+            data.Add(Route.TurboSync, Twice.LastFullSize, false);
+            data.Add(Route.PlatformLoader, Twice.AfterTheHole, true);
+            data.Add(Route.TurboAsync, Twice.First, true);
             return data;
         }
     }
 
     [Theory]
     [MemberData(nameof(Holes))]
-    public void A_frame_completed_by_a_duplicate_standing_in_for_a_lost_chunk_is_never_shown(Route route, Twice twice)
+    public void A_frame_whose_lost_chunk_a_duplicate_stood_in_for_is_never_shown_with_its_hole(Route route, Twice twice, bool lostComesLate)
     {
         using var rig = new StreamRig();
         var probe = Decoder(rig, route);
@@ -116,21 +119,28 @@ public class HoledFrameTests
         probe.Feed(feed);
         Settle(rig, probe);
 
+        Assert.Empty(taken);
         Assert.Empty(probe.Received);
-        Assert.Equal(jpeg.Length, probe.Decoder.receivedLength);
-        Assert.True(rig.Logged($"{ChunkSize} bytes never received: not decoded", LogLevel.Warning));
+        Assert.Equal(jpeg.Length - ChunkSize, probe.Decoder.receivedLength);
         Assert.True(probe.Decoder.ReadyToGetFrame);
-        Assert.Equal(1, probe.Decoder.FramesWithHoles);
 
-        // The lost chunk turning up late is one more count past L; the frame stays undecoded.
-        probe.Feed([chunks[lost]]);
-        Settle(rig, probe);
-        Assert.Empty(probe.Received);
+        if (lostComesLate)
+        {
+            // Every byte is there now: the frame is whole and decodes as sent.
+            probe.Feed([chunks[lost], chunks[duplicated]]);
+            Settle(rig, probe);
+            Assert.Equal([(5, FrameDigest.Of(jpeg))], taken);
+            Assert.Single(probe.Received);
+            Assert.Equal(0, probe.Decoder.FramesWithHoles);
+            return;
+        }
 
-        // The next whole frame decodes as sent, in the buffer the holed frame gave back.
+        // The next whole frame gives the holed one up and decodes as sent, in the buffer the holed frame gave back.
         var next = TestJpeg.TopAndBottom(96, 64, (250, 0, 0), (0, 0, 250));
         probe.Feed(Wire.Chunks(next, Label, 6, chunkSize: ChunkSize));
         Settle(rig, probe);
+        Assert.Equal(1, probe.Decoder.FramesWithHoles);
+        Assert.True(rig.Logged($"GameViewDecoder {Label}: frame 5 given up with {ChunkSize} of its {jpeg.Length} bytes never received", LogLevel.Warning));
         Assert.Equal([(6, FrameDigest.Of(next))], taken);
         var picture = Assert.Single(probe.Received);
         Assert.Equal((96, 64), (picture.Width, picture.Height));

@@ -133,9 +133,9 @@ public class AudioTests : IDisposable
             Assert.Equal(BinaryPrimitives.ReadInt16LittleEndian(new byte[] { 0, 7 }) / 32767f, heard[0][0]);
     }
 
-    // The count of received bytes reaches the length when a duplicate stands in for a lost chunk of the same size.
+    // A duplicate standing in for a lost chunk of the same size brings as many bytes as the length, with a hole.
     [Fact]
-    public void A_frame_whose_count_a_duplicate_completed_is_not_played_and_the_next_whole_one_is()
+    public void A_frame_whose_lost_chunk_a_duplicate_stood_in_for_is_not_played_and_the_next_whole_one_is()
     {
         var decoder = NewDecoder();
         var heard = new List<float[]>();
@@ -146,8 +146,8 @@ public class AudioTests : IDisposable
         Feed(decoder, [chunks[0], chunks[0], .. chunks.Skip(2)]);
 
         Assert.Empty(heard);
-        Assert.True(_rig.Logged("AudioDecoder 2001: frame 1 reached its length with 1400 bytes never received: not played"));
         Feed(decoder, Frame(48000, 1, 4200, 2));
+        Assert.True(_rig.Logged("AudioDecoder 2001: frame 1 given up with 1400 of its 4208 bytes never received"));
         Assert.Equal(2100, heard.Sum(h => h.Length));
     }
 

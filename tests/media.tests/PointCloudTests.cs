@@ -170,7 +170,7 @@ public class PointCloudTests : IDisposable
     }
 
     [Fact]
-    public void A_frame_whose_count_a_duplicate_completed_is_not_shown_and_the_next_whole_one_is()
+    public void A_frame_whose_lost_chunk_a_duplicate_stood_in_for_is_not_shown_and_the_next_whole_one_is()
     {
         var decoder = NewDecoder();
         var pixels = new byte[64 * 32 * 3];
@@ -182,9 +182,9 @@ public class PointCloudTests : IDisposable
 
         Feed(decoder, [chunks[0], chunks[0], .. chunks.Skip(2)]);
 
-        Assert.True(_rig.Logged("QvPCStreamDecoder 4001: frame 1 reached its length with 1400 bytes never received: not shown"));
         Assert.Equal(0, decoder.PCCount);
         Feed(decoder, Frame(payload, id: 2));
+        Assert.True(_rig.Logged($"QvPCStreamDecoder 4001: frame 1 given up with 1400 of its {payload.Length} bytes never received"));
         Assert.Equal((32, 32), (decoder.PCWidth, decoder.PCHeight));
     }
 

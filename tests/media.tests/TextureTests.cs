@@ -113,6 +113,57 @@ public class TextureTests : IDisposable
         Assert.All(chunks, chunk => Assert.Equal(0, chunk[17]));
     }
 
+    // The readback of a render target comes a frame or more after its request: a size set at the request would go
+    // with the pixels still waiting, and the frame between would be sent garbled (or not at all, if they are fewer).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_render_target_streamed_through_size_changes_never_sends_a_garbled_frame(bool asyncMode)
+    {
+        var orange = new Color(1f, 0.5f, 0f);
+        var blue = new Color(0f, 0.25f, 1f);
+        var wide = new RenderTarget(64, 32, 0);
+        Graphics.Blit(Flat(64, 32, orange, TextureFormat.RGBA32), wide);
+        var tall = new RenderTarget(40, 48, 0);
+        Graphics.Blit(Flat(40, 48, blue, TextureFormat.RGBA32), tall);
+        var (encoder, _) = NewEncoder(e =>
+        {
+            e.TextureType = QvTextureType.RenderTarget;
+            e.FastMode = true;
+            e.AsyncMode = asyncMode;
+            e.Quality = 90;
+            e.ignoreSimilarTexture = false;
+            e.StreamRenderTarget = wide;
+        });
+        var decoder = _rig.Add<GameViewDecoder>("Viewer");
+        decoder.FastMode = true;
+        var shown = new List<(int Width, int Height, Color Centre, Color Corner)>();
+        decoder.OnReceivedTexture.AddListener(t =>
+        {
+            var image = (Texture2D)t;
+            shown.Add((image.Width, image.Height, image.GetPixel(image.Width / 2, image.Height / 2), image.GetPixel(1, image.Height - 2)));
+        });
+        encoder.OnDataByteReadyEvent.AddListener(decoder.Action_ProcessImageData);
+
+        foreach (var (target, width) in new[] { (wide, 64), (tall, 40), (wide, 64), (tall, 40) })
+        {
+            encoder.StreamRenderTarget = target;
+            int before = shown.Count(s => s.Width == width);
+            Assert.True(_rig.PumpUntil(() => shown.Count(s => s.Width == width) >= before + 3), string.Join("\n", _rig.Lines));
+        }
+
+        Assert.True(encoder.SupportsGPUReadback);
+        foreach (var (width, height, centre, corner) in shown)
+        {
+            var (size, colour) = width == 64 ? ((64, 32), orange) : ((40, 48), blue);
+            Assert.Equal(size, (width, height));
+            foreach (var c in new[] { centre, corner })
+                Assert.True(Math.Abs(c.R - colour.R) < 0.1f && Math.Abs(c.G - colour.G) < 0.1f && Math.Abs(c.B - colour.B) < 0.1f,
+                    $"{width} x {height}: {c}");
+        }
+        Assert.DoesNotContain(_rig.Lines, l => l.Level != LogLevel.Info);
+    }
+
     [Fact]
     public void Nothing_is_sent_until_pixels_wait_and_then_once_per_change()
     {

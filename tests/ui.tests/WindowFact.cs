@@ -10,3 +10,14 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!display) Skip = "No display (DISPLAY is unset): run under xvfb-run -a -s \"-screen 0 1280x720x24\".";
     }
 }
+
+/// <summary>A table of window cases: skipped as <see cref="WindowFactAttribute"/> is, when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+                       !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!display) Skip = "No display (DISPLAY is unset): run under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+    }
+}

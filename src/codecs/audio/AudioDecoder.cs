@@ -83,19 +83,16 @@ public class AudioDecoder : Component
 
     public void Action_ProcessData(byte[]? _byteData)
     {
-        if (_byteData == null)
+        if (_byteData == null || !IsActiveAndEnabled)
             return;
         _assembler.label = label;
+        int holes = _assembler.FramesWithHoles;
         var intake = _assembler.Add(_byteData);
+        if (_assembler.FramesWithHoles != holes)
+            _problemLog.Warning($"AudioDecoder {label}: {_assembler.DescribeLastFrameWithHole()}: not played");
         if (intake == FrameChunkIntake.Dropped)
             _problemLog.Warning($"AudioDecoder {label}: chunk of {_byteData.Length} bytes dropped: {_assembler.DropReason}");
-        if (intake == FrameChunkIntake.Completed && !_assembler.IsWhole)
-        {
-            // A duplicated chunk made up for a lost one in the count: played, the hole would be noise.
-            _problemLog.Warning($"AudioDecoder {label}: frame {_assembler.dataID} reached its length with {_assembler.MissingLength} bytes never received: not played");
-            return;
-        }
-        if (intake == FrameChunkIntake.Completed && ReadyToGetFrame && IsActiveAndEnabled)
+        if (intake == FrameChunkIntake.Completed && ReadyToGetFrame)
             StartRoutine(PlaybackCOR(_assembler.Frame, _assembler.GZipMode));
     }
 

@@ -4,15 +4,11 @@ namespace Qelvo;
 
 /// <summary>
 /// Collects the chunks of one stream label into frame payloads. Chunks may come in any order; each carries its
-/// offset. Received data bytes are counted without looking for duplicates, so a duplicated chunk keeps its frame
-/// from completing, as does a lost one; a chunk of another frame id abandons the partial frame. Chunks of a frame
-/// that has completed are counted but not copied: its buffer belongs to whoever decodes it.
+/// offset. A frame completes when every byte of it has arrived, each byte counted once: a chunk whose bytes are all
+/// there already (a duplicate the network made) changes nothing, and a chunk of another frame id abandons the
+/// partial frame. A late copy of the frame completed last is ignored too, so that it cannot abandon the next one.
+/// Chunks of a frame that has completed are never copied: its buffer belongs to whoever decodes it.
 /// </summary>
-/// <remarks>
-/// The count alone cannot tell a whole frame from one where a duplicate stood in for a lost chunk of the same size:
-/// both reach L. Which bytes actually arrived is tracked beside the count, so that a taker checks
-/// <see cref="IsWhole"/> before decoding a completed frame.
-/// </remarks>
 /// <remarks>Not thread-safe: the owner feeds it from one thread.</remarks>
 public sealed class FrameAssembler
 {
@@ -46,7 +42,7 @@ public sealed class FrameAssembler
     /// <summary>L of the frame being collected.</summary>
     public int dataLength;
 
-    /// <summary>Data bytes counted for the frame being collected.</summary>
+    /// <summary>Distinct data bytes of the frame being collected that have arrived (a duplicate adds nothing).</summary>
     public int receivedLength;
 
     /// <summary>
@@ -71,8 +67,13 @@ public sealed class FrameAssembler
     // One bit per payload byte of the frame being collected, set once that byte has arrived.
     private ulong[] _receivedBits = [];
 
-    // Distinct payload bytes of the frame being collected that have arrived (duplicates counted once).
-    private int _coveredLength;
+    // Data bytes of every chunk taken for the frame being collected, duplicates included (saturating).
+    private int _chunkBytes;
+
+    // The frame completed last, whose late copies are ignored while the next one is collected. Only the last: a
+    // sender whose ids wrap after two (maxID 1) sends frames of one length under alternate ids, all of them new.
+    private bool _hasCompleted;
+    private (int FrameId, int Length) _lastCompleted;
 
     // The buffer of the frame being collected has completed and belongs to whoever took the frame.
     private bool _bufferHandedOut;
@@ -91,14 +92,25 @@ public sealed class FrameAssembler
     /// <summary>The frame being collected (complete after <see cref="FrameChunkIntake.Completed"/>): the first L bytes of <see cref="dataByte"/>.</summary>
     public ArraySegment<byte> Frame => new(dataByte, 0, Math.Clamp(dataLength, 0, dataByte.Length));
 
-    /// <summary>
-    /// Every byte of the frame being collected has arrived. A frame can be <see cref="FrameChunkIntake.Completed"/>
-    /// without being whole, when a duplicated chunk made up for a lost one in the count.
-    /// </summary>
-    public bool IsWhole => dataLength > 0 && _coveredLength == dataLength;
+    /// <summary>Every byte of the frame being collected has arrived, as it has once it is <see cref="FrameChunkIntake.Completed"/>.</summary>
+    public bool IsWhole => dataLength > 0 && receivedLength == dataLength;
 
     /// <summary>Payload bytes of the frame being collected that have not arrived.</summary>
-    public int MissingLength => Math.Max(0, dataLength - _coveredLength);
+    public int MissingLength => Math.Max(0, dataLength - receivedLength);
+
+    /// <summary>
+    /// Frames given up with a part never received although their chunks, duplicates included, brought as many data
+    /// bytes as their length: counted by received bytes alone, each would have been taken with a hole.
+    /// </summary>
+    public int FramesWithHoles { get; private set; }
+
+    /// <summary>The last frame counted in <see cref="FramesWithHoles"/>: its id, length and bytes never received.</summary>
+    public (int FrameId, int Length, int Missing) LastFrameWithHole { get; private set; }
+
+    /// <summary>The owner's log text for <see cref="LastFrameWithHole"/>.</summary>
+    public string DescribeLastFrameWithHole() =>
+        $"frame {LastFrameWithHole.FrameId} given up with {LastFrameWithHole.Missing} of its {LastFrameWithHole.Length} bytes never received, "
+        + "duplicates having made up the count";
 
     /// <summary>Gives a completed frame's buffer back to the pool; without a pool nothing happens.</summary>
     public void ReturnBuffer(byte[]? buffer)
@@ -143,34 +155,52 @@ public sealed class FrameAssembler
             return Drop("frame length out of range");
         if (header.Offset < 0 || header.Offset > header.Length - data.Length)
             return Drop("chunk data outside the frame");
+        // Id and length together: a restarted sender's frame that happens to reuse the id is rarely of the same length.
+        if (!continuesFrame && _hasCompleted && _lastCompleted == (header.FrameId, header.Length))
+            return FrameChunkIntake.Repeated;
         if (continuesFrame && header.Length != dataLength)
             return Drop("frame length differs from the frame being collected");
         if (!continuesFrame && !TakeShare(LargeBufferLength(header.Length)))
             return Drop("large frames being collected hold all the memory they may have");
 
-        if (header.FrameId != dataID)
-            receivedLength = 0;
-        dataID = header.FrameId;
-        dataLength = header.Length;
-        GZipMode = header.IsGZipped;
-        ColorReductionLevel = header.ColorReductionLevel;
-        if (receivedLength == 0)
+        if (!continuesFrame)
         {
+            GiveUpPartialFrame();
+            dataID = header.FrameId;
+            dataLength = header.Length;
+            receivedLength = 0;
+            _chunkBytes = 0;
             dataByte = NewFrameBuffer(dataLength);
             ClearReceivedBits(dataLength);
         }
 
-        // Saturates instead of wrapping, so that endless duplicates cannot count their way back round to L.
-        receivedLength = (int)Math.Min((long)receivedLength + data.Length, int.MaxValue);
-        // A late duplicate of a completed frame is only counted: its buffer may be under decode on a worker already.
+        // Saturates instead of wrapping, so that endless duplicates cannot count their way round.
+        _chunkBytes = (int)Math.Min((long)_chunkBytes + data.Length, int.MaxValue);
+        // A late duplicate of a completed frame is never copied: its buffer may be under decode on a worker already.
         if (_bufferHandedOut)
-            return FrameChunkIntake.Collected;
+            return FrameChunkIntake.Repeated;
+        int fresh = ReceivedByteMap.Mark(_receivedBits, header.Offset, data.Length);
+        if (fresh == 0)
+            return FrameChunkIntake.Repeated;
+        GZipMode = header.IsGZipped;
+        ColorReductionLevel = header.ColorReductionLevel;
         data.CopyTo(dataByte.AsSpan(header.Offset));
-        _coveredLength += MarkReceived(header.Offset, data.Length);
+        receivedLength += fresh;
         if (receivedLength != dataLength)
             return FrameChunkIntake.Collected;
         _bufferHandedOut = true;
+        _hasCompleted = true;
+        _lastCompleted = (dataID, dataLength);
         return FrameChunkIntake.Completed;
+    }
+
+    // The frame being collected is abandoned for another one.
+    private void GiveUpPartialFrame()
+    {
+        if (_bufferHandedOut || receivedLength == 0 || _chunkBytes < dataLength)
+            return;
+        FramesWithHoles++;
+        LastFrameWithHole = (dataID, dataLength, MissingLength);
     }
 
     // An assembler dropped with a large frame gives its part of the budget back.
@@ -222,8 +252,7 @@ public sealed class FrameAssembler
 
     private void ClearReceivedBits(int length)
     {
-        int words = (int)(((long)length + 63) >> 6);
-        _coveredLength = 0;
+        int words = ReceivedByteMap.WordsFor(length);
         if (_pool != null && words > MaxKeptBitWords)
         {
             // Sized by the frame's buffer, a power of two, so that the map of one large frame serves the next.
@@ -252,27 +281,6 @@ public sealed class FrameAssembler
     {
         if (_pool != null && _receivedBits.Length > MaxKeptBitWords)
             SpareLargeBuffers.ReturnBits(_receivedBits);
-    }
-
-    /// <summary>Marks [start, start + length) as arrived; returns how many of those bytes had not arrived before.</summary>
-    /// <remarks>The range has been checked against L, and L against <see cref="MaxFrameLength"/>: nothing overflows.</remarks>
-    private int MarkReceived(int start, int length)
-    {
-        int end = start + length;
-        int first = start >> 6, last = (end - 1) >> 6;
-        int added = 0;
-        for (int w = first; w <= last; w++)
-        {
-            ulong mask = ulong.MaxValue;
-            if (w == first)
-                mask &= ulong.MaxValue << (start & 63);
-            if (w == last && (end & 63) != 0)
-                mask &= ulong.MaxValue >> (64 - (end & 63));
-            ulong fresh = mask & ~_receivedBits[w];
-            added += BitOperations.PopCount(fresh);
-            _receivedBits[w] |= fresh;
-        }
-        return added;
     }
 
     private FrameChunkIntake Drop(string reason)

@@ -12,9 +12,9 @@ public enum FrameChunkIntake
     /// <summary>Copied into the frame; the frame is not complete yet.</summary>
     Collected = 2,
 
-    /// <summary>
-    /// Copied, and the frame's received byte count now equals its length: <see cref="FrameAssembler.dataByte"/> holds
-    /// it. The count does not see duplicates; <see cref="FrameAssembler.IsWhole"/> tells whether every byte arrived.
-    /// </summary>
+    /// <summary>Copied, and every byte of the frame has now arrived: <see cref="FrameAssembler.Frame"/> holds it.</summary>
     Completed = 3,
+
+    /// <summary>Every byte it carries had arrived already (a duplicate, or a late copy of the frame completed last); nothing changed.</summary>
+    Repeated = 4,
 }

@@ -6,9 +6,9 @@ public partial class GameViewDecoder
 {
     /// <summary>
     /// Takes one frame chunk. Chunks may arrive in any order, since each carries its offset; a chunk of another frame
-    /// id abandons the partial frame. A chunk whose data would fall outside the frame is dropped before anything is
-    /// copied or allocated, and the frame in progress is kept. A frame whose count reached its length with a part
-    /// missing is never decoded.
+    /// id abandons the partial frame. A frame is decoded once every byte of it has arrived, however many duplicates
+    /// came. A chunk whose data would fall outside the frame is dropped before anything is copied or allocated, and
+    /// the frame in progress is kept.
     /// </summary>
     public void Action_ProcessImageData(byte[]? _byteData)
     {
@@ -22,7 +22,10 @@ public partial class GameViewDecoder
         if (!IsActiveAndEnabled)
             return;
         assembler.label = label;
+        int holes = assembler.FramesWithHoles;
         var intake = assembler.Add(chunk);
+        if (assembler.FramesWithHoles != holes)
+            problemLog.Warning($"GameViewDecoder {label}: {assembler.DescribeLastFrameWithHole()}: not decoded");
         if (intake == FrameChunkIntake.Dropped)
         {
             problemLog.Warning($"GameViewDecoder {label}: chunk of {chunk.Length} bytes dropped: {assembler.DropReason}");
@@ -30,15 +33,6 @@ public partial class GameViewDecoder
         }
         if (intake != FrameChunkIntake.Completed)
             return;
-        if (!assembler.IsWhole)
-        {
-            // A duplicated chunk made up for a lost one in the count: decoded, the hole would show as a corrupted picture.
-            problemLog.Warning($"GameViewDecoder {label}: frame {assembler.dataID} reached its length of {assembler.dataLength} bytes "
-                + $"with {assembler.MissingLength} bytes never received: not decoded");
-            FramesWithHoles++;
-            assembler.ReturnBuffer(assembler.dataByte);
-            return;
-        }
         if (!ReadyToGetFrame)
         {
             // Not decoded: nothing else reads this frame's buffer.

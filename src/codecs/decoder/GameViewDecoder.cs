@@ -40,8 +40,11 @@ public partial class GameViewDecoder : Component
     /// </summary>
     public event Action<int, ArraySegment<byte>>? OnFrameTaken;
 
-    /// <summary>Frames whose count reached their length with a part never received; none of them is decoded.</summary>
-    public int FramesWithHoles { get; private set; }
+    /// <summary>
+    /// Frames given up with a part never received although duplicates brought in as many bytes as their length; none
+    /// of them is decoded (see <see cref="FrameAssembler.FramesWithHoles"/>).
+    /// </summary>
+    public int FramesWithHoles => assembler.FramesWithHoles;
 
     // ---- run-time state ----
 
@@ -67,7 +70,7 @@ public partial class GameViewDecoder : Component
     /// <summary>L of the frame being collected.</summary>
     protected internal int dataLength => assembler.dataLength;
 
-    /// <summary>Data bytes received so far for the frame being collected.</summary>
+    /// <summary>Distinct data bytes received so far for the frame being collected.</summary>
     protected internal int receivedLength => assembler.receivedLength;
 
     /// <summary>The frame buffer of the frame being collected: at least <see cref="dataLength"/> bytes, the frame first.</summary>

@@ -99,23 +99,19 @@ public partial class QvPCStreamDecoder : Component
     /// <summary>Takes one frame chunk; chunks of 18 bytes or less carry nothing and are ignored.</summary>
     public void Action_ProcessPointCloudData(byte[]? _byteData)
     {
-        if (_byteData == null || _byteData.Length <= FrameChunkHeader.Size)
+        if (_byteData == null || _byteData.Length <= FrameChunkHeader.Size || !IsActiveAndEnabled)
             return;
         _assembler.label = label;
+        int holes = _assembler.FramesWithHoles;
         var intake = _assembler.Add(_byteData);
+        if (_assembler.FramesWithHoles != holes)
+            _problemLog.Warning($"QvPCStreamDecoder {label}: {_assembler.DescribeLastFrameWithHole()}: not shown");
         if (intake == FrameChunkIntake.Dropped)
             _problemLog.Warning($"QvPCStreamDecoder {label}: chunk of {_byteData.Length} bytes dropped: {_assembler.DropReason}");
         if (intake != FrameChunkIntake.Completed || !ReadyToGetFrame)
             return;
-        if (!_assembler.IsWhole)
-        {
-            // A duplicated chunk made up for a lost one in the count: shown, the hole would be stray points.
-            _problemLog.Warning($"QvPCStreamDecoder {label}: frame {_assembler.dataID} reached its length with {_assembler.MissingLength} bytes never received: not shown");
-            return;
-        }
         StopAllRoutines();
-        if (IsActiveAndEnabled)
-            StartRoutine(DecodeCOR(_assembler.Frame, _assembler.GZipMode));
+        StartRoutine(DecodeCOR(_assembler.Frame, _assembler.GZipMode));
     }
 
     /// <summary>Shows a picture as points: the grid follows its size, the material gets it and the projection.</summary>

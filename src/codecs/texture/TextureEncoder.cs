@@ -136,15 +136,17 @@ public partial class TextureEncoder : Component
     {
         if (target == null || target.IsDestroyed)
             return;
-        streamWidth = target.Width;
-        streamHeight = target.Height;
         if (!FastMode)
             EnableGPUReadback = false;
         if (supportsGPUReadback && EnableGPUReadback)
         {
+            // The size changes with the pixels of this readback, a frame or more from now: set at once, it would
+            // pair the pixels still waiting with a size that is not theirs and send a garbled frame.
             StartRoutine(ReadbackCOR(target));
             return;
         }
+        streamWidth = target.Width;
+        streamHeight = target.Height;
         if (StreamTexture != null && (StreamTexture.IsDestroyed || StreamTexture.Width != target.Width || StreamTexture.Height != target.Height
             || StreamTexture.Format != TextureFormat.RGB24))
         {
@@ -187,17 +189,25 @@ public partial class TextureEncoder : Component
     private IEnumerator ReadbackCOR(RenderTarget target)
     {
         yield return Wait.EndOfFrame;
-        var request = Graphics.RequestReadback(target, TextureFormat.RGB24);
+        int width = target.Width, height = target.Height;
+        var request = target.IsDestroyed ? GpuReadbackRequest.Failed() : Graphics.RequestReadback(target, TextureFormat.RGB24);
         while (!request.Done)
         {
             yield return null;
             request.Update();
         }
-        // On an error the pixels of the last good readback are encoded again.
-        if (!request.HasError)
-            RawTextureData = request.GetData();
+        // On an error the pixels of the last good readback are encoded again, with their own size.
+        var pixels = request.GetData();
+        if (!request.HasError && pixels.Length == (long)width * height * 3)
+        {
+            RawTextureData = pixels;
+            streamWidth = width;
+            streamHeight = height;
+        }
         else
+        {
             _problemLog.Warning($"TextureEncoder {label}: GPU readback failed; the previous pixels are sent again");
+        }
         NeedUpdateTexture = true;
     }
 }

@@ -5,24 +5,18 @@ namespace Qelvo;
 /// <summary>Scene loading and quitting for UI buttons.</summary>
 public sealed class Scene_helper : Component
 {
-    /// <summary>Loads a scene by name, replacing the current one; set by the application that can build scenes.</summary>
-    public static Func<string, bool>? SceneLoader;
-
-    static Scene_helper()
-    {
-        EngineState.Resetting += () => SceneLoader = null;
-    }
-
+    /// <summary>Loads the scene of that name, registered by the application, in place of the current one at the end of the frame.</summary>
     public void Action_LoadSceneName(string scene)
     {
-        var loader = SceneLoader;
-        if (loader == null)
+        switch (SceneRegistry.Load(scene))
         {
-            Log.Warning($"Scene_helper: this application cannot load scenes; {scene} is not loaded");
-            return;
+            case SceneLoadRequest.NoScenes:
+                Log.Warning($"Scene_helper: this application cannot load scenes; {scene} is not loaded");
+                break;
+            case SceneLoadRequest.Unknown:
+                Log.Warning($"Scene_helper: there is no scene named {scene}");
+                break;
         }
-        if (!loader(scene))
-            Log.Warning($"Scene_helper: there is no scene named {scene}");
     }
 
     public void Action_Quit() => Application.Quit();

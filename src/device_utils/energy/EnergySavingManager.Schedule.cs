@@ -73,6 +73,8 @@ public sealed partial class EnergySavingManager
         return r is >= -1000f and <= 1000f ? (int)r : -1;
     }
 
+    private bool _gestureReloadAsked;
+
     private void RunGestures(float dt)
     {
         bool held = (ForceReloadAppGesture || ForceQuitAppGesture) && GestureHeld();
@@ -81,13 +83,20 @@ public sealed partial class EnergySavingManager
             if (held)
             {
                 ForceReloadAppGestureTimer += dt;
-                if (ForceReloadAppGestureTimer > ForceReloadAppThreshold)
+                // The reload replaces this component at the end of the frame; until then, and where no scene
+                // can be loaded, a hold past its time asks once, not every frame.
+                if (ForceReloadAppGestureTimer > ForceReloadAppThreshold && !_gestureReloadAsked)
                 {
+                    _gestureReloadAsked = true;
                     Log.Info("reload scene now!");
                     ReloadActiveScene();
                 }
             }
-            else ForceReloadAppGestureTimer = 0f;
+            else
+            {
+                ForceReloadAppGestureTimer = 0f;
+                _gestureReloadAsked = false;
+            }
         }
         if (ForceQuitAppGesture)
         {
@@ -107,19 +116,14 @@ public sealed partial class EnergySavingManager
     private static void ReloadActiveScene()
     {
         var name = Scene.Current.Name;
-        var loader = Scene_helper.SceneLoader;
-        if (loader == null)
+        switch (SceneRegistry.ReloadActiveScene())
         {
-            Log.Warning($"EnergySavingManager: this application cannot load scenes; {name} is not reloaded");
-            return;
-        }
-        try
-        {
-            if (!loader(name)) Log.Warning($"EnergySavingManager: there is no scene named {name} to reload");
-        }
-        catch (Exception e)
-        {
-            Log.Error($"EnergySavingManager: reloading {name} failed: {e.Message}");
+            case SceneLoadRequest.NoScenes:
+                Log.Warning($"EnergySavingManager: this application cannot load scenes; {name} is not reloaded");
+                break;
+            case SceneLoadRequest.Unknown:
+                Log.Warning($"EnergySavingManager: there is no scene named {name} to reload");
+                break;
         }
     }
 }

@@ -64,9 +64,16 @@ public sealed partial class EnergySavingManager : Component
     public float ForceQuitAppThreshold = 30f;
     public float ForceQuitAppGestureTimer;
 
+    // Managers alive that hold the display awake; the last one to go lets it sleep again.
+    private static int _keepingAwake;
+
     static EnergySavingManager()
     {
-        EngineState.Resetting += () => instance = null;
+        EngineState.Resetting += () =>
+        {
+            instance = null;
+            _keepingAwake = 0;
+        };
     }
 
     /// <summary>The live first manager, or none.</summary>
@@ -75,6 +82,7 @@ public sealed partial class EnergySavingManager : Component
     protected override void OnCreate()
     {
         if (Live == null) instance = this;
+        _keepingAwake++;
         Screen.SleepTimeout = Screen.NeverSleep;
     }
 
@@ -88,6 +96,11 @@ public sealed partial class EnergySavingManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (--_keepingAwake <= 0)
+        {
+            _keepingAwake = 0;
+            Screen.SleepTimeout = Screen.SystemSetting;
+        }
     }
 
     protected override void OnTick()

@@ -12,6 +12,9 @@ public abstract class SharedAsset
 
     public bool IsEnabled { get; internal set; }
 
+    /// <summary>A scene load unloads the assets its scene made, but not this one.</summary>
+    public bool SurvivesSceneLoad { get; set; }
+
     /// <summary>Enable hook: the asset was loaded (or a run started).</summary>
     protected virtual void OnEnable() { }
     internal void CallOnEnable() => OnEnable();
@@ -115,6 +118,11 @@ public static class SharedAssets
     }
 
     public static T GetOrCreate<T>(string name) where T : SharedAsset, new() => Find<T>(name) ?? Create<T>(name);
+
+    internal static SharedAsset[] Snapshot()
+    {
+        lock (Gate) return Loaded.ToArray();
+    }
 
     /// <summary>Unloads everything (end of run; tests between cases).</summary>
     public static void UnloadAll()

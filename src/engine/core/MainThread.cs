@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Engine;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Posted = new();
+    private static readonly MainThreadQueue Posted = new();
 
     public static int Id { get; private set; } = Environment.CurrentManagedThreadId;
 
@@ -17,14 +15,7 @@ public static class MainThread
     /// <summary>Called by a host on the thread that will run the frames.</summary>
     public static void Claim() => Id = Environment.CurrentManagedThreadId;
 
-    public static void Post(Action action) => Posted.Enqueue(action);
+    public static void Post(Action action) => Posted.Post(action);
 
-    internal static void RunPosted()
-    {
-        while (Posted.TryDequeue(out var a))
-        {
-            try { a(); }
-            catch (Exception e) { Log.Error($"Exception in main-thread action: {e}"); }
-        }
-    }
+    internal static void RunPosted() => Posted.Run(Time.GameTime, static e => Log.Error($"Exception in main-thread action: {e}"));
 }

@@ -7,6 +7,10 @@ public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
     private WaitInstruction? _wait;
+    // The wait for the next frame, the one nearly every step ends on, kept as a frame number rather than an
+    // object, so that a routine yielding null every frame makes no garbage.
+    private bool _waitsNextFrame;
+    private int _yieldedAtFrame;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -23,13 +27,19 @@ public sealed class Routine
         IsFinished = true;
         _stack.Clear();
         _wait = null;
+        _waitsNextFrame = false;
     }
 
     /// <summary>Runs the routine on until its next wait, when its current wait is due in this phase.</summary>
     internal void Step(RoutinePhase phase)
     {
         if (IsFinished) return;
-        if (_wait != null)
+        if (_waitsNextFrame)
+        {
+            if (phase != RoutinePhase.Frame || Time.FrameCount <= _yieldedAtFrame) return;
+            _waitsNextFrame = false;
+        }
+        else if (_wait != null)
         {
             if (!_wait.IsDue(Owner.Scene, phase)) return;
             _wait = null;
@@ -63,8 +73,10 @@ public sealed class Routine
             switch (top.Current)
             {
                 case null:
-                    _wait = new WaitNextFrame();
-                    break;
+                case WaitNextFrame:
+                    _waitsNextFrame = true;
+                    _yieldedAtFrame = Time.FrameCount;
+                    return;
                 case WaitInstruction w:
                     _wait = w;
                     break;
@@ -75,8 +87,9 @@ public sealed class Routine
                     _wait = new WaitForRoutine(other);
                     break;
                 default:
-                    _wait = new WaitNextFrame();
-                    break;
+                    _waitsNextFrame = true;
+                    _yieldedAtFrame = Time.FrameCount;
+                    return;
             }
             _wait.Begin(Owner.Scene);
             return;

@@ -19,7 +19,11 @@ public sealed partial class Scene
     internal readonly List<Routine> Routines = new();
     internal readonly Invoker Invoker = new();
 
-    public Scene(string name = "Scene") => Name = name;
+    public Scene(string name = "Scene")
+    {
+        Name = name;
+        LoadedAt = Time.RealtimeSinceStartupAsDouble;
+    }
 
     /// <summary>The scene new objects go to. Made on first use when no host made one.</summary>
     public static Scene Current
@@ -30,7 +34,11 @@ public sealed partial class Scene
 
     public static bool HasCurrent => _current != null;
 
-    public string Name { get; }
+    /// <summary>The name of the scene built last; a scene load renames the scene it rebuilds.</summary>
+    public string Name { get; internal set; }
+
+    /// <summary>Real time since start when the scene was last built; the time since the scene loaded counts from here.</summary>
+    public double LoadedAt { get; internal set; }
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
@@ -123,6 +131,7 @@ public sealed partial class Scene
         InEndOfFramePass = false;
         Routines.RemoveAll(r => r.IsFinished);
         ApplyDestroys();
+        if (Current == this) SceneRegistry.RunPendingLoad(this);
     }
 
     // Each pass walks a copy of its list, so that what a component adds or removes takes effect

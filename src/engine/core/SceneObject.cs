@@ -24,6 +24,9 @@ public sealed class SceneObject
 
     public int Layer { get; set; }
 
+    /// <summary>On a root object: a scene load keeps it, and everything under it, alive.</summary>
+    public bool SurvivesSceneLoad { get; set; }
+
     public Scene Scene { get; }
 
     public Transform Transform { get; }
@@ -175,6 +178,22 @@ public sealed class SceneObject
             if (child.Name == name) return child;
         return null;
     }
+
+    /// <summary>Moves this object to <paramref name="index"/> among its parent's children (clamped); layouts and drawing follow that order.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var siblings = Parent?._children;
+        if (siblings == null) return;
+        int at = siblings.IndexOf(this);
+        index = Math.Clamp(index, 0, siblings.Count - 1);
+        if (at < 0 || at == index) return;
+        siblings.RemoveAt(at);
+        siblings.Insert(index, this);
+        HierarchyChanged();
+    }
+
+    /// <summary>This object's place among its parent's children; 0 for a root.</summary>
+    public int GetSiblingIndex() => Parent == null ? 0 : Parent._children.IndexOf(this);
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
 

@@ -13,7 +13,7 @@ public abstract class WaitInstruction
 public static class Wait
 {
     /// <summary>Resume in the routine pass of the next frame (the same as yielding null).</summary>
-    public static WaitInstruction NextFrame => new WaitNextFrame();
+    public static WaitInstruction NextFrame => WaitNextFrame.Instance;
 
     /// <summary>Resume after all cameras of the current frame have rendered.</summary>
     public static WaitInstruction EndOfFrame => new WaitEndOfFrame();
@@ -30,11 +30,16 @@ public static class Wait
     public static WaitInstruction While(Func<bool> condition) => new WaitUntilCondition(condition, false);
 }
 
+/// <summary>One shared marker: a routine keeps the frame it yielded at itself.</summary>
 internal sealed class WaitNextFrame : WaitInstruction
 {
-    private int _frame;
-    internal override void Begin(Scene scene) => _frame = Time.FrameCount;
-    internal override bool IsDue(Scene scene, RoutinePhase phase) => phase == RoutinePhase.Frame && Time.FrameCount > _frame;
+    public static readonly WaitNextFrame Instance = new();
+
+    private WaitNextFrame()
+    {
+    }
+
+    internal override bool IsDue(Scene scene, RoutinePhase phase) => phase == RoutinePhase.Frame;
 }
 
 internal sealed class WaitEndOfFrame : WaitInstruction

@@ -12,6 +12,7 @@ public static class EngineState
         Time.Reset();
         Camera.ForgetAll();
         RenderTarget.Active = null;
+        Screen.SleepTimeout = Screen.SystemSetting;
         Application.ResetForRun();
     }
 }

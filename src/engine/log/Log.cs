@@ -22,6 +22,9 @@ public static class Log
 
     public static event LogMessageHandler? MessageReceived;
 
+    /// <summary>The last lines logged since the program started, kept whether or not anyone listens.</summary>
+    public static LogRing Recent { get; } = new();
+
     public static void Info(string message) => Write(message, LogLevel.Info);
 
     public static void Warning(string message) => Write(message, LogLevel.Warning);
@@ -32,6 +35,7 @@ public static class Log
     {
         if (level < MinimumLevel) return;
         message ??= string.Empty;
+        Recent.Add(level, message);
         if (WriteToConsole)
         {
             lock (Gate)

@@ -40,8 +40,24 @@ public sealed class Camera : Component
     /// <summary>Where the camera renders; none means the screen.</summary>
     public RenderTarget? TargetTexture { get; set; }
 
-    /// <summary>Part of the screen the camera draws to, in 0..1 of the screen (x, y from bottom-left).</summary>
+    /// <summary>Part of the screen the camera draws to, in 0..1 of the screen (x, y from bottom-left); within its display's region.</summary>
     public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+
+    private int _targetDisplay;
+
+    /// <summary>The display a screen camera draws on, from 0 for display 1; see <see cref="WindowDisplays"/>.</summary>
+    public int TargetDisplay
+    {
+        get => _targetDisplay;
+        set
+        {
+            _targetDisplay = Math.Max(0, value);
+            WindowDisplays.Invalidate();
+        }
+    }
+
+    /// <summary>Part of the whole screen the camera draws to: its viewport within its display's region.</summary>
+    public Rect ScreenViewport => WindowDisplays.ScreenViewport(this);
 
     /// <summary>A matrix set from outside replaces the one made from the field of view.</summary>
     public Matrix4x4? CustomProjection { get; set; }
@@ -60,9 +76,9 @@ public sealed class Camera : Component
     public static IReadOnlyList<Camera> AllEnabled =>
         Live.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
 
-    public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, (int)(Screen.Width * Viewport.Width));
+    public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, (int)(Screen.Width * ScreenViewport.Width));
 
-    public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, (int)(Screen.Height * Viewport.Height));
+    public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, (int)(Screen.Height * ScreenViewport.Height));
 
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
 
@@ -122,11 +138,20 @@ public sealed class Camera : Component
     protected override void OnEnable()
     {
         if (!Live.Contains(this)) Live.Add(this);
+        WindowDisplays.Invalidate();
     }
 
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable()
+    {
+        Live.Remove(this);
+        WindowDisplays.Invalidate();
+    }
 
-    protected override void OnDestroy() => Live.Remove(this);
+    protected override void OnDestroy()
+    {
+        Live.Remove(this);
+        WindowDisplays.Invalidate();
+    }
 
     internal static void ForgetAll() => Live.Clear();
 }

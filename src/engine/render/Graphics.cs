@@ -39,8 +39,21 @@ public static class Screen
 
     public static int Height => Graphics.Backend.ScreenHeight;
 
-    /// <summary>Seconds of no input before the display sleeps; a negative value means never.</summary>
-    public static int SleepTimeout { get; set; } = -2;
+    private static int _sleepTimeout = SystemSetting;
+
+    /// <summary>
+    /// Seconds of no input before the display sleeps; <see cref="NeverSleep"/> holds the platform's display
+    /// awake (<see cref="DisplaySleep"/>), <see cref="SystemSetting"/> leaves it to the system.
+    /// </summary>
+    public static int SleepTimeout
+    {
+        get => _sleepTimeout;
+        set
+        {
+            _sleepTimeout = value;
+            DisplaySleep.SleepTimeoutChanged(value);
+        }
+    }
 
     public const int NeverSleep = -1;
     public const int SystemSetting = -2;

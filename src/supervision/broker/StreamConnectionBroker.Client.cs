@@ -28,57 +28,49 @@ public sealed partial class StreamConnectionBroker
         _timeText = WallClockMinutesSeconds();
         yield return WaitForFreeWorker(atEndOfFrame: true);
         _clientRoutine = null;
-        var run = _client.NewRun();
-        var brokerPort = port;
-        Loom.RunAsync(() => ClientLoop(run, brokerPort));
+        var run = _client.NewRun(port);
+        var asker = new Asker(this, run, QvAddress.ToSocketAddress(NetworkSettings.BroadcastAddress, port));
+        Loom.RunAsync(() => _client.Endpoint.Ask(() => !isStreaming && !stop && _client.IsCurrent(run), asker));
     }
 
-    private void ClientLoop(int run, int brokerPort)
+    private static Socket BindClientSocket()
     {
-        var buffer = new byte[ReceiveBufferSize];
-        while (!isStreaming && !stop && _client.IsCurrent(run))
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)
         {
-            Socket? socket = null;
-            bool answered = false;
-            try
-            {
-                socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)
-                {
-                    SendTimeout = 200,
-                    ReceiveTimeout = 500,
-                    EnableBroadcast = true,
-                };
-                socket.Bind(new IPEndPoint(NetworkSettings.LocalAddress, 0));
-                if (!_client.Publish(run, socket)) return;
-                var request = AsciiText.GetBytes(RequestPrefix + _timeText);
-                socket.SendTo(request, new IPEndPoint(NetworkSettings.BroadcastAddress, brokerPort));
-
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                int received = socket.ReceiveFrom(buffer, ref from);
-                _client.Release(socket);
-                socket = null;
-                var consoleIP = ((IPEndPoint)from).Address.ToString();
-                if (received > 0) answered = TakeAnswer(run, buffer.AsSpan(0, received), consoleIP);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                if (stop || isStreaming || !_client.IsCurrent(run)) return;
-                DebugLog("network discovery: can't find any server: " + e.Message);
-            }
-            finally
-            {
-                _client.Release(socket);
-            }
-
-            // Stopping here rather than on the main thread's next frame keeps a second request from going out.
-            if (answered && StopAfterFoundIP)
-            {
-                stop = true;
-                return;
-            }
-            var pause = frequency;
-            if (pause > 0) Thread.Sleep(pause);
+            SendTimeout = 200,
+            ReceiveTimeout = 500,
+            EnableBroadcast = true,
+        };
+        try
+        {
+            socket.Bind(new IPEndPoint(NetworkSettings.LocalAddress, 0));
+            return socket;
         }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>One run of asking: a broadcast request per pass, until an answer ends it or the run is over.</summary>
+    private sealed class Asker(StreamConnectionBroker owner, int run, SocketAddress target) : IDatagramAsker
+    {
+        public SocketAddress Target => target;
+
+        public int PauseMs => owner.frequency;
+
+        public byte[] Request() => AsciiText.GetBytes(RequestPrefix + owner._timeText);
+
+        public bool OnAnswer(ReadOnlySpan<byte> answer, DatagramSource from)
+        {
+            // Stopping here rather than on the main thread's next frame keeps a second request from going out.
+            if (!owner.TakeAnswer(run, answer, from.Text) || !owner.StopAfterFoundIP) return false;
+            owner.stop = true;
+            return true;
+        }
+
+        public void OnFailed(Exception error) => owner.DebugLog("network discovery: can't find any server: " + error.Message);
     }
 
     internal bool TakeAnswer(int run, ReadOnlySpan<byte> payload, string consoleIP)

@@ -1,21 +1,18 @@
 using System.Collections;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Qelvo;
 
 namespace Orvane.Supervisor;
 
-public sealed partial class StreamConnectionBroker
+public sealed partial class StreamConnectionBroker : IDatagramListener
 {
-    // Large enough for any UDP datagram, so none is ever cut by the receive.
-    private const int ReceiveBufferSize = 65536;
-
     /// <summary>A request's content only feeds the status text; longer ones are cut there.</summary>
     public const int MaxRequestTextLength = 64;
 
-    private static readonly IPEndPoint AnyEndPoint = new(IPAddress.Any, 0);
+    private const int CallbackReceiveTimeoutMs = 1000;
+    private const int CallbackSendTimeoutMs = 200;
 
     private void StartServerRoutine()
     {
@@ -35,9 +32,8 @@ public sealed partial class StreamConnectionBroker
         }
         yield return WaitForFreeWorker(atEndOfFrame: false);
         _serverRoutine = null;
-        var run = _server.NewRun();
-        var listenPort = port;
-        Loom.RunAsync(() => ServerLoop(run, listenPort));
+        var run = BeginServerRun(callbacks: false);
+        Loom.RunAsync(() => _server.Endpoint.Receive(() => !stop && _server.IsCurrent(run), this));
     }
 
     /// <summary>
@@ -54,126 +50,103 @@ public sealed partial class StreamConnectionBroker
     /// <summary>How often the count of requests turned away by the per-address pause is logged.</summary>
     private const int RefusedReportMs = 5000;
 
-    private readonly SourceGate _callbackGate = new();
+    // Per run, on the receiving thread only (the callback variant has one receive outstanding at a time).
+    private int _serverRun;
+    private volatile bool _callbackServerRuns;
+    private SourceGate _gate = new();
+    private int _nextReport;
 
-    // One socket for the whole run, with the pause kept per requester address, as the
+    // Both variants keep one socket for the whole run, with the pause kept per requester address, as the
     // announcement listener does: one address flooding the port starves no other device.
-    private void ServerLoop(int run, int listenPort)
+    private int BeginServerRun(bool callbacks)
     {
-        var buffer = new byte[ReceiveBufferSize];
-        var from = new SocketAddress(AddressFamily.InterNetwork);
-        var gate = new SourceGate();
-        int nextReport = unchecked(Engine.Time.TickCount + RefusedReportMs);
-        Socket? socket = null;
-        try
-        {
-            while (!stop && _server.IsCurrent(run))
-            {
-                if (socket == null)
-                {
-                    try
-                    {
-                        socket = _server.BindConsoleSocket(run, listenPort);
-                    }
-                    catch (Exception e)
-                    {
-                        if (!stop && _server.IsCurrent(run)) ReportDuplicate(e, asError: false);
-                        return;
-                    }
-                    if (socket == null) return;
-                }
+        _callbackServerRuns = callbacks;
+        _gate = new SourceGate();
+        _nextReport = unchecked(Engine.Time.TickCount + RefusedReportMs);
+        _server.Configure = callbacks ? ConfigureCallbackSocket : null;
+        // Closed by the loop when it ends; the callback variant's socket lives until the next run or a stop.
+        _server.Endpoint.CloseOnEnd = !callbacks;
+        _serverRun = _server.NewRun(port);
+        return _serverRun;
+    }
 
-                try
-                {
-                    int received = socket.ReceiveFrom(buffer, SocketFlags.None, from);
-                    int now = Engine.Time.TickCount;
-                    if (unchecked(now - nextReport) >= 0)
-                    {
-                        nextReport = unchecked(now + RefusedReportMs);
-                        var refused = gate.TakeRefused();
-                        if (refused > 0) DebugLog($"StreamConnectionBroker : {refused} requests dropped, their addresses asked less than {frequency} ms before");
-                    }
-                    if (!gate.Admit(from, now, frequency) || !SourceGate.TryReadIPv4(from, out var address)) continue;
-                    var answer = TakeRequest(buffer.AsSpan(0, received), SourceGate.Text(address), fromCallback: false);
-                    socket.EnableBroadcast = true;
-                    socket.SendTo(AsciiText.GetBytes(answer), SocketFlags.None, from);
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                    // Closed by StopAll: the loop ends quietly. Anything else concerns one request or
-                    // one peer; a fresh socket is bound after a pause.
-                    if (stop || !_server.IsCurrent(run)) return;
-                    DebugLog("Socket exception: " + e);
-                    _server.Release(socket);
-                    socket = null;
-                    Thread.Sleep(Math.Max(10, frequency));
-                }
-            }
-        }
-        finally
-        {
-            _server.Release(socket);
-        }
+    private static void ConfigureCallbackSocket(Socket socket)
+    {
+        socket.ReceiveTimeout = CallbackReceiveTimeoutMs;
+        socket.SendTimeout = CallbackSendTimeoutMs;
     }
 
     private void StartCallbackServer()
     {
-        var run = _server.NewRun();
-        Socket? socket;
+        var run = BeginServerRun(callbacks: true);
+        Func<bool> running = () => !stop && _server.IsCurrent(run);
+        // Bound here, on the main thread, so that a taken port is reported before the first frame goes on.
         try
         {
-            socket = _server.BindConsoleSocket(run, port);
-            if (socket == null) return;
-            socket.ReceiveTimeout = 1000;
-            socket.SendTimeout = 200;
+            if (_server.Endpoint.Acquire(running) == null) return;
         }
         catch (Exception e)
         {
             ReportDuplicate(e, asError: true);
             return;
         }
-        if (!stop) _ = ReceiveWithCallbacks(socket, run);
+        if (!stop) _ = _server.Endpoint.ReceiveAsync(running, this);
     }
 
-    private async Task ReceiveWithCallbacks(Socket socket, int run)
+    void IDatagramListener.OnDatagram(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket)
     {
-        var buffer = new byte[ReceiveBufferSize];
-        while (true)
+        int now = Engine.Time.TickCount;
+        if (!_callbackServerRuns && unchecked(now - _nextReport) >= 0)
         {
-            SocketReceiveFromResult result;
-            try
-            {
-                result = await socket.ReceiveFromAsync(buffer, SocketFlags.None, AnyEndPoint).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                if (stop || !_server.IsCurrent(run)) return;
-                DebugLog("network discovery: can't find any server: " + e.Message);
-                // The next receive is started after a pause, so a failing socket cannot spin.
-                await Task.Delay(Math.Max(10, frequency)).ConfigureAwait(false);
-                continue;
-            }
-            try
-            {
-                var requester = (IPEndPoint)result.RemoteEndPoint;
-                bool admitted;
-                lock (_callbackGate) admitted = _callbackGate.Admit(requester, Engine.Time.TickCount, frequency);
-                if (admitted) Answer(socket, buffer, result.ReceivedBytes, requester, fromCallback: true);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                if (stop || !_server.IsCurrent(run)) return;
-                DebugLog("Socket exception: " + e);
-            }
-            if (stop || !_server.IsCurrent(run)) return;
+            _nextReport = unchecked(now + RefusedReportMs);
+            var refused = _gate.TakeRefused();
+            if (refused > 0) DebugLog($"StreamConnectionBroker : {refused} requests dropped, their addresses asked less than {frequency} ms before");
+        }
+        if (!_gate.Admit(from.Address, now, frequency)) return;
+        if (!_callbackServerRuns)
+        {
+            Answer(datagram, from, socket);
+            return;
+        }
+        try
+        {
+            Answer(datagram, from, socket);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            if (!stop && _server.IsCurrent(_serverRun)) DebugLog("Socket exception: " + e);
         }
     }
 
-    private void Answer(Socket socket, byte[] buffer, int received, IPEndPoint requester, bool fromCallback)
+    private void Answer(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket)
     {
-        var answer = TakeRequest(buffer.AsSpan(0, received), requester.Address.ToString(), fromCallback);
+        var answer = TakeRequest(datagram, from.Text, fromCallback: _callbackServerRuns);
         socket.EnableBroadcast = true;
-        socket.SendTo(AsciiText.GetBytes(answer), requester);
+        socket.SendTo(AsciiText.GetBytes(answer), SocketFlags.None, from.SocketAddress);
+    }
+
+    FaultReply IDatagramListener.OnBindFailed(Exception error)
+    {
+        if (!stop && _server.IsCurrent(_serverRun)) ReportDuplicate(error, asError: _callbackServerRuns);
+        return FaultReply.End;
+    }
+
+    FaultReply IDatagramListener.OnReceiveFailed(Exception error)
+    {
+        if (error is not (SocketException or ObjectDisposedException)) return FaultReply.End;
+        if (_callbackServerRuns)
+        {
+            DebugLog("network discovery: can't find any server: " + error.Message);
+            // The next receive is started after a pause, so a failing socket cannot spin.
+            return FaultReply.KeepSocket(Math.Max(10, frequency));
+        }
+        // Anything but a closed socket concerns one request or one peer; a fresh socket is bound after a pause.
+        DebugLog("Socket exception: " + error);
+        return FaultReply.Rebind(Math.Max(10, frequency));
+    }
+
+    void IDatagramListener.OnEnded(Exception? fault)
+    {
     }
 
     /// <summary>One request from <paramref name="ip"/>: its text goes to the main thread; the answer to send back is returned.</summary>

@@ -74,8 +74,8 @@ public sealed partial class StreamConnectionBroker : Component
 
     public BoundEvent OnSupervisorDuplicationEvent = new();
 
-    private readonly SocketLoop _server = new();
-    private readonly SocketLoop _client = new();
+    private readonly SocketLoop _server;
+    private readonly SocketLoop _client;
     private Routine? _serverRoutine;
     private Routine? _clientRoutine;
     private bool _hasStarted;
@@ -90,6 +90,12 @@ public sealed partial class StreamConnectionBroker : Component
 
     public static string LocalIPAddress() => LocalAddress.Find();
 
+    public StreamConnectionBroker()
+    {
+        _server = new SocketLoop("StreamConnectionBroker server");
+        _client = new SocketLoop("StreamConnectionBroker client", BindClientSocket);
+    }
+
     protected override void OnStart()
     {
         _hasStarted = true;
@@ -103,7 +109,7 @@ public sealed partial class StreamConnectionBroker : Component
 
     protected override void OnTick()
     {
-        if (Input.GetKeyDown(Key.Q))
+        if (KeyboardShortcut.Pressed(this, Key.Q))
         {
             StopAll();
             return;
@@ -139,7 +145,7 @@ public sealed partial class StreamConnectionBroker : Component
         }
         else
         {
-            ClientIP = NetworkSettings.HasLocalAddress ? NetworkSettings.LocalAddress.ToString() : LocalIPAddress();
+            ClientIP = LocalIPAddress();
             StartClientRoutine();
         }
     }

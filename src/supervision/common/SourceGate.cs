@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Qelvo;
 
 namespace Orvane.Supervisor;
 
@@ -25,13 +26,17 @@ internal sealed class SourceGate
     /// now; <paramref name="intervalMs"/> of 0 or less admits everything.
     /// </summary>
     public bool Admit(SocketAddress from, int nowMs, int intervalMs) =>
-        intervalMs <= 0 || !TryReadIPv4(from, out var address) || Admit(address, nowMs, intervalMs);
+        intervalMs <= 0 || !TryReadIPv4(from, out var address) || AdmitAddress(address, nowMs, intervalMs);
 
     /// <inheritdoc cref="Admit(SocketAddress, int, int)"/>
     public bool Admit(IPEndPoint from, int nowMs, int intervalMs) =>
-        intervalMs <= 0 || !TryReadIPv4(from.Address, out var address) || Admit(address, nowMs, intervalMs);
+        intervalMs <= 0 || !TryReadIPv4(from.Address, out var address) || AdmitAddress(address, nowMs, intervalMs);
 
-    private bool Admit(uint address, int nowMs, int intervalMs)
+    /// <summary>The same for a sender given as its IPv4 number (most significant octet first).</summary>
+    public bool Admit(uint address, int nowMs, int intervalMs) =>
+        intervalMs <= 0 || AdmitAddress(address, nowMs, intervalMs);
+
+    private bool AdmitAddress(uint address, int nowMs, int intervalMs)
     {
         if (_lastAdmitted.TryGetValue(address, out var last) && IsWithin(nowMs, last, intervalMs))
         {
@@ -80,15 +85,9 @@ internal sealed class SourceGate
         return true;
     }
 
-    /// <summary>Dotted text of an address read by <see cref="TryReadIPv4"/>.</summary>
-    public static string Text(uint address) => $"{address >> 24}.{(address >> 16) & 0xFF}.{(address >> 8) & 0xFF}.{address & 0xFF}";
+    /// <summary>Dotted text of an address read by <see cref="TryReadIPv4(IPAddress, out uint)"/>.</summary>
+    public static string Text(uint address) => QvAddress.ToText(address);
 
     /// <summary>The IPv4 address of a socket address (family, port, then the four address bytes).</summary>
-    public static bool TryReadIPv4(SocketAddress from, out uint address)
-    {
-        address = 0;
-        if (from.Family != AddressFamily.InterNetwork || from.Size < 8) return false;
-        address = (uint)from[4] << 24 | (uint)from[5] << 16 | (uint)from[6] << 8 | from[7];
-        return true;
-    }
+    public static bool TryReadIPv4(SocketAddress from, out uint address) => QvAddress.TryRead(from, out address);
 }

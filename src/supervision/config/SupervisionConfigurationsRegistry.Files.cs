@@ -21,9 +21,34 @@ public sealed partial class SupervisionConfigurationsRegistry
     /// <summary>The map of "Config/NetworkMap.json"; an empty collection when the file is missing or does not parse.</summary>
     public SupervisionConfigurationCollection GetLocalNetworkDevicesMap()
     {
+        if (m_NetworkMapPath != null) return ReadNetworkMapFile(m_NetworkMapPath);
         var text = PackedFiles.ReadText(NetworkMapFile);
         if (text == null) return new SupervisionConfigurationCollection();
         return ParseCollection(text, NetworkMapFile) ?? new SupervisionConfigurationCollection();
+    }
+
+    /// <summary>A network map in a file of the site's own, in the format of the packed one; an empty collection, logged, when it cannot be read.</summary>
+    private static SupervisionConfigurationCollection ReadNetworkMapFile(string path)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxResponseBytes)
+            {
+                Log.Error("Network map " + path + " not read: " + info.Length + " bytes, more than " + MaxResponseBytes);
+                return new SupervisionConfigurationCollection();
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Network map " + path + " not read: " + e.Message);
+            return new SupervisionConfigurationCollection();
+        }
+        var collection = ParseCollection(text, path) ?? new SupervisionConfigurationCollection();
+        Log.Info("Network map " + path + " : " + (collection.m_SupervisionConfigurations?.Length ?? 0) + " devices");
+        return collection;
     }
 
     private static SupervisionConfigurationCollection? ParseCollection(string text, string source) =>

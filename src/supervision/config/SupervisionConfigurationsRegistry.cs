@@ -49,6 +49,9 @@ public sealed partial class SupervisionConfigurationsRegistry : Component
     /// <summary>Read the packed file instead of asking the service.</summary>
     public bool m_UseLocalConfig;
 
+    /// <summary>With <see cref="m_UseLocalConfig"/>: a map file of the site's own read instead of the packed one; null: the packed one.</summary>
+    public string? m_NetworkMapPath;
+
     /// <summary>The platform's report of how the network is reachable; replaceable for tests.</summary>
     public Func<NetworkReachability> m_Reachability = NetworkReachabilityReport.Current;
 
@@ -158,6 +161,12 @@ public sealed partial class SupervisionConfigurationsRegistry : Component
     {
         Log.Info("Supervision configurations : " + LogText.Sanitize(body, 4096));
         SharedList()?.Clear();
+        // No service at all (nothing listens, no network) is a site without one, not a broken answer.
+        if (string.IsNullOrWhiteSpace(body))
+        {
+            Log.Warning("Supervision configurations : no network map from the configuration service");
+            return;
+        }
         var collection = ParseCollection(body, "the configuration service's answer");
         if (collection != null) LoadConfiguration(collection);
     }

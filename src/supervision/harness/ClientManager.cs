@@ -7,7 +7,7 @@ namespace Orvane.Supervisor;
 
 /// <summary>
 /// Turns one machine into many simulated streaming devices: for each, a camera on a sphere
-/// round the origin, and a node (network manager and encoder) on its own pair of ports,
+/// round the origin drawing on display i, and a node (network manager and encoder) on its own pair of ports,
 /// starting at <see cref="m_StartPort"/>. Any text a device receives recolours the cube.
 /// </summary>
 public sealed class ClientManager : Component
@@ -76,6 +76,8 @@ public sealed class ClientManager : Component
         {
             var cameraObject = new SceneObject(string.Format(CultureInfo.InvariantCulture, "Camera_{0}", i));
             var camera = cameraObject.AddComponent<Camera>();
+            // In a window each device's view gets a region of its own (WindowDisplays).
+            camera.TargetDisplay = i;
             cameraObject.Transform.Position = m_CameraDistance * points[i];
             cameraObject.Transform.LookAt(Vector3.Zero);
 

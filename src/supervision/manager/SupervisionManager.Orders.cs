@@ -49,7 +49,23 @@ public sealed partial class SupervisionManager
         var text = SupervisionCommands.UpdateQuality(profile ?? string.Empty);
         Log.Info(text);
         foreach (var record in SelectionSnapshot())
-            if (!string.IsNullOrEmpty(record.m_IP)) SendToDevice(text, record.m_IP);
+        {
+            if (string.IsNullOrEmpty(record.m_IP)) continue;
+            SendToDevice(text, record.m_IP);
+            OperatorQualityOrdered?.Invoke(record.m_IP);
+        }
+    }
+
+    /// <summary>Raised with the device's IP for each quality order the operator gives: the automatic choice leaves that device alone.</summary>
+    public event Action<string>? OperatorQualityOrdered;
+
+    /// <summary>A quality order to one device, whether selected or not: the automatic choice by tile size.</summary>
+    public void SendQualityTo(string ip, string profile)
+    {
+        if (string.IsNullOrEmpty(ip)) return;
+        var text = SupervisionCommands.UpdateQuality(profile ?? string.Empty);
+        Log.Info(text + " to " + ip + " (its tile's size)");
+        SendToDevice(text, ip);
     }
 
     /// <summary>Quality order with the name the operator chose last.</summary>
@@ -80,8 +96,17 @@ public sealed partial class SupervisionManager
             if (!string.IsNullOrEmpty(record.m_IP)) SendToDevice(text, record.m_IP);
     }
 
-    // A copy: a send may raise events that change the selection.
-    private StreamClient[] SelectionSnapshot() => m_SelectedStreamClients?.Value.ToArray() ?? Array.Empty<StreamClient>();
+    // A copy: a send may raise events that change the selection. A selected tile the mosaic hides
+    // keeps its selection but gets no order: a filtered wall never orders a device out of sight.
+    private StreamClient[] SelectionSnapshot()
+    {
+        var selection = m_SelectedStreamClients?.Value;
+        if (selection == null) return Array.Empty<StreamClient>();
+        var shown = new List<StreamClient>(selection.Count);
+        foreach (var record in selection)
+            if (IsShown(record)) shown.Add(record);
+        return shown.ToArray();
+    }
 
     /// <summary>The registry entries of the selected devices, in selection order; a device that left the registry is skipped.</summary>
     private List<SupervisionClient> SelectedRegisteredDevices()

@@ -23,6 +23,7 @@ public sealed partial class SupervisionManager
         var clients = m_SupervisorServiceClients?.m_Clients;
         if (clients == null) return;
         RefileChangedLabels();
+        MakeExpectedTiles(clients);
 
         foreach (var ip in clients.Keys)
         {
@@ -38,7 +39,7 @@ public sealed partial class SupervisionManager
 
         List<string>? gone = null;
         foreach (var ip in m_StreamClients.Keys)
-            if (!clients.ContainsKey(ip)) (gone ??= new List<string>()).Add(ip);
+            if (!clients.ContainsKey(ip) && !IsExpected(ip)) (gone ??= new List<string>()).Add(ip);
         if (gone != null)
         {
             foreach (var ip in gone)
@@ -58,6 +59,7 @@ public sealed partial class SupervisionManager
         }
         if (_rejectedIPs.Count > 0) _rejectedIPs.RemoveWhere(ip => !clients.ContainsKey(ip));
         RefreshReregisteredTiles(clients);
+        RefreshOnlineStates(clients);
     }
 
     // The registry entry each tile last showed. A device that leaves and registers again within
@@ -107,7 +109,11 @@ public sealed partial class SupervisionManager
             Log.Warning("Supervisor Manager : the tile template lacks " + missing + "; those parts of the tiles do nothing");
         controls.SetDeviceLabel(ip);
         var streamTile = tile.GetComponentInChildren<StreamTile>(includeInactive: true);
-        if (streamTile != null) streamTile.m_DeviceIP = ip;
+        if (streamTile != null)
+        {
+            streamTile.m_DeviceIP = ip;
+            streamTile.m_NetworkMap = m_NetworkMap;
+        }
 
         var record = new StreamClient(ip, tile, serverNode);
         m_StreamClients[ip] = record;

@@ -150,6 +150,9 @@ public sealed partial class SupervisionManager : Component
         foreach (var child in transform.SceneObject.Children.ToArray()) Objects.Destroy(child);
     }
 
+    /// <summary>Every text sent to a device over the stream transport, with the device's address, as it goes out.</summary>
+    public event Action<string, string>? OnTextSentToDevice;
+
     /// <summary>A text datagram to one device over the stream transport.</summary>
     private void SendToDevice(string text, string ip)
     {
@@ -161,5 +164,7 @@ public sealed partial class SupervisionManager : Component
             return;
         }
         manager.SendToTarget(text, ip);
+        try { OnTextSentToDevice?.Invoke(ip, text); }
+        catch (Exception e) { Log.Error("Supervisor Manager : a listener of sent texts failed: " + e); }
     }
 }

@@ -1,15 +1,11 @@
-using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Qelvo;
 
 namespace Orvane.Supervisor;
 
-public sealed partial class UDPListener
+public sealed partial class UDPListener : IDatagramListener
 {
-    // Large enough for any UDP datagram, so none is ever cut by the receive.
-    private const int ReceiveBufferSize = 65536;
-
     /// <summary>One announcement from <paramref name="ip"/>: the device name goes to the main thread; the reply to send back is returned.</summary>
     internal string TakeAnnouncement(ReadOnlySpan<byte> datagram, string ip)
     {
@@ -25,71 +21,59 @@ public sealed partial class UDPListener
     /// <summary>How often the count of announcements turned away by the per-address pause is logged.</summary>
     private const int RefusedReportMs = 5000;
 
+    // Per run, on the receiving thread only.
+    private int _run;
+    private SourceGate _gate = new();
+    private int _nextReport;
+
     // One socket for the whole run, so what arrives during a pause waits in the socket instead of
     // being lost; the pause is kept per sender address: an address is heard once per pause, and a
     // repeat sooner is dropped unanswered, as one arriving in the pause between two cycles always
     // was. So one address flooding the port costs one announcement per pause and starves no other.
-    private void ReceiveLoop(int run, int listenPort)
+    private void ReceiveLoop(int run)
     {
-        var buffer = new byte[ReceiveBufferSize];
-        var from = new SocketAddress(AddressFamily.InterNetwork);
-        var gate = new SourceGate();
-        int nextReport = unchecked(Engine.Time.TickCount + RefusedReportMs);
-        Socket? socket = null;
-        try
-        {
-            while (!stop && _loop.IsCurrent(run))
-            {
-                if (socket == null)
-                {
-                    try
-                    {
-                        socket = _loop.BindConsoleSocket(run, listenPort);
-                    }
-                    catch (Exception e)
-                    {
-                        if (!stop && _loop.IsCurrent(run))
-                        {
-                            DebugLog("Socket exception: " + e);
-                            Log.Error(DuplicateConsoleMessage);
-                            stop = true;
-                        }
-                        return;
-                    }
-                    if (socket == null) return;
-                }
+        _run = run;
+        _gate = new SourceGate();
+        _nextReport = unchecked(Engine.Time.TickCount + RefusedReportMs);
+        _loop.Endpoint.Receive(() => !stop && _loop.IsCurrent(run), this);
+    }
 
-                try
-                {
-                    int received = socket.ReceiveFrom(buffer, SocketFlags.None, from);
-                    int now = Engine.Time.TickCount;
-                    if (unchecked(now - nextReport) >= 0)
-                    {
-                        nextReport = unchecked(now + RefusedReportMs);
-                        var refused = gate.TakeRefused();
-                        if (refused > 0) DebugLog($"UDPListener : {refused} announcements dropped, their addresses were heard less than {frequency} ms before");
-                    }
-                    if (!gate.Admit(from, now, frequency) || !SourceGate.TryReadIPv4(from, out var address)) continue;
-                    var reply = TakeAnnouncement(buffer.AsSpan(0, received), SourceGate.Text(address));
-
-                    socket.EnableBroadcast = true;
-                    socket.SendTo(AsciiText.GetBytes(reply), SocketFlags.None, from);
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                    // Closed by StopAll: the loop ends quietly. Anything else concerns one datagram or
-                    // one peer; the socket is dropped and a fresh one bound after a pause.
-                    if (stop || !_loop.IsCurrent(run)) return;
-                    DebugLog("Socket exception: " + e);
-                    _loop.Release(socket);
-                    socket = null;
-                    Thread.Sleep(Math.Max(10, frequency));
-                }
-            }
-        }
-        finally
+    void IDatagramListener.OnDatagram(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket)
+    {
+        int now = Engine.Time.TickCount;
+        if (unchecked(now - _nextReport) >= 0)
         {
-            _loop.Release(socket);
+            _nextReport = unchecked(now + RefusedReportMs);
+            var refused = _gate.TakeRefused();
+            if (refused > 0) DebugLog($"UDPListener : {refused} announcements dropped, their addresses were heard less than {frequency} ms before");
         }
+        if (!_gate.Admit(from.Address, now, frequency)) return;
+        var reply = TakeAnnouncement(datagram, from.Text);
+        socket.EnableBroadcast = true;
+        socket.SendTo(AsciiText.GetBytes(reply), SocketFlags.None, from.SocketAddress);
+    }
+
+    FaultReply IDatagramListener.OnBindFailed(Exception error)
+    {
+        if (!stop && _loop.IsCurrent(_run))
+        {
+            DebugLog("Socket exception: " + error);
+            Log.Error(DuplicateConsoleMessage);
+            stop = true;
+        }
+        return FaultReply.End;
+    }
+
+    // Anything but a closed socket concerns one datagram or one peer; the socket is dropped and a fresh one bound
+    // after a pause.
+    FaultReply IDatagramListener.OnReceiveFailed(Exception error)
+    {
+        if (error is not (SocketException or ObjectDisposedException)) return FaultReply.End;
+        DebugLog("Socket exception: " + error);
+        return FaultReply.Rebind(Math.Max(10, frequency));
+    }
+
+    void IDatagramListener.OnEnded(Exception? fault)
+    {
     }
 }

@@ -53,7 +53,7 @@ public sealed partial class UDPListener : Component
     /// <summary>Stop request for the receive loop; written by the main thread and by the loop itself.</summary>
     public volatile bool stop;
 
-    private readonly SocketLoop _loop = new();
+    private readonly SocketLoop _loop = new("UDPListener receiver") { Endpoint = { CloseOnEnd = true } };
     private Routine? _startRoutine;
     private bool _hasStarted;
 
@@ -75,7 +75,7 @@ public sealed partial class UDPListener : Component
 
     protected override void OnTick()
     {
-        if (Input.GetKeyDown(Key.Q)) StopAll();
+        if (KeyboardShortcut.Pressed(this, Key.Q)) StopAll();
     }
 
     protected override void OnDisable() => StopAll();
@@ -136,9 +136,8 @@ public sealed partial class UDPListener : Component
         }
         while (Loom.numThreads >= Loom.maxThreads) yield return null;
         _startRoutine = null;
-        var run = _loop.NewRun();
-        var listenPort = port;
-        Loom.RunAsync(() => ReceiveLoop(run, listenPort));
+        var run = _loop.NewRun(port);
+        Loom.RunAsync(() => ReceiveLoop(run));
     }
 
     private void OnAnnouncement(string ip, string deviceName)

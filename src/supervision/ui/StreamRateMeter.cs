@@ -19,6 +19,9 @@ public sealed class StreamRateMeter : Component
     /// <summary>Shows <see cref="Summary"/>; optional.</summary>
     public Text? m_TextLabel;
 
+    /// <summary>What the stream is, told by whoever knows (the quality profile its pictures' size stands for); shown first.</summary>
+    public string m_Profile = string.Empty;
+
     private double _windowStart = double.NaN;
     private int _windowPictures;
     private long _windowBytes;
@@ -31,7 +34,7 @@ public sealed class StreamRateMeter : Component
     /// <summary>Seconds since the last picture, or NaN before the first.</summary>
     public float LastPictureAge => double.IsNaN(_lastPicture) ? float.NaN : (float)(Now - _lastPicture);
 
-    /// <summary>"fps · kbit/s · age", or "no picture" before the first one.</summary>
+    /// <summary>"profile · fps · kbit/s · age", or "no picture" before the first one; without a profile it starts with the fps.</summary>
     /// <remarks>Written into a stack buffer and made a string only when it differs from the last one: a tile asks every frame.</remarks>
     public string Summary
     {
@@ -51,6 +54,23 @@ public sealed class StreamRateMeter : Component
     {
         var culture = CultureInfo.InvariantCulture;
         var age = LastPictureAge;
+        int start = 0;
+        if (!string.IsNullOrEmpty(m_Profile))
+        {
+            if (!text.TryWrite(culture, $"{m_Profile}  ", out start))
+            {
+                length = 0;
+                return false;
+            }
+            text = text[start..];
+        }
+        bool written = TryWriteRates(text, culture, age, out length);
+        length += start;
+        return written;
+    }
+
+    private bool TryWriteRates(Span<char> text, CultureInfo culture, float age, out int length)
+    {
         if (float.IsNaN(age))
             return text.TryWrite(culture, $"{FramesPerSecond:0.0} fps  {KilobitsPerSecond:0} kbit/s  no picture", out length);
         if (age < 60f)
@@ -62,7 +82,8 @@ public sealed class StreamRateMeter : Component
     {
         var age = LastPictureAge;
         var ageText = float.IsNaN(age) ? "no picture" : FormatAge(age);
-        return string.Format(CultureInfo.InvariantCulture, "{0:0.0} fps  {1:0} kbit/s  {2}", FramesPerSecond, KilobitsPerSecond, ageText);
+        var rates = string.Format(CultureInfo.InvariantCulture, "{0:0.0} fps  {1:0} kbit/s  {2}", FramesPerSecond, KilobitsPerSecond, ageText);
+        return string.IsNullOrEmpty(m_Profile) ? rates : m_Profile + "  " + rates;
     }
 
     private static double Now => Time.RealtimeSinceStartupAsDouble;

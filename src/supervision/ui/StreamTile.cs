@@ -8,7 +8,7 @@ namespace Orvane.Supervisor;
 /// picture. The supervision manager sets <see cref="m_DeviceIP"/> when it makes the tile; the
 /// rest is read from the registry once a second.
 /// </summary>
-public sealed class StreamTile : Component
+public sealed partial class StreamTile : Component
 {
     public const float RefreshSeconds = 1f;
 
@@ -106,9 +106,11 @@ public sealed class StreamTile : Component
     }
 
     /// <summary>The text the status label shows now.</summary>
-    public string StatusText()
+    public string StatusText() => WithNetworkMapMark(OwnStatusText());
+
+    private string OwnStatusText()
     {
-        if (!TryGetDevice(out _)) return NotRegisteredText;
+        if (!TryGetDevice(out _)) return OfflineText() ?? NotRegisteredText;
         if (IsStreaming) return string.Empty;
         var statuses = m_SupervisorServiceClients!.m_ClientStatus;
         var status = statuses != null && statuses.TryGetValue(m_DeviceIP, out var s) ? s : SupervisionClientStatus.IDLE;
@@ -142,7 +144,7 @@ public sealed class StreamTile : Component
     /// <summary>The default picture while the device does not stream; its decoder shows the pictures while it does.</summary>
     public void UpdateTexture()
     {
-        if (IsStreaming || m_TileImage == null) return;
+        if (m_TileImage == null || ShowOfflinePicture() || IsStreaming) return;
         m_TileImage.Texture = m_DefaultTexture;
     }
 

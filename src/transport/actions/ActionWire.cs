@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 
 namespace Qelvo;
@@ -14,11 +13,11 @@ internal static class ActionWire
     public const byte PayloadBytes = 0;
     public const byte PayloadText = 1;
     public const int CommandHeaderLength = 4;
-    public const int LengthFieldSize = 4;
+    public const int LengthFieldSize = TcpFraming.LengthFieldSize;
     public const int TagLength = 4;
 
     /// <summary>Largest frame body a peer accepts; a larger (or negative) length ends the connection instead of allocating.</summary>
-    public const int MaxFrameLength = 64 * 1024 * 1024;
+    public const int MaxFrameLength = TcpFraming.MaxFrameLength;
 
     public static ReadOnlySpan<byte> Rpc => "Rpc"u8;
     public static ReadOnlySpan<byte> NormTag => "Norm"u8;
@@ -67,11 +66,11 @@ internal static class ActionWire
         return body;
     }
 
-    public static void WriteLength(Span<byte> destination, int length) => BinaryPrimitives.WriteInt32LittleEndian(destination, length);
+    public static void WriteLength(Span<byte> destination, int length) => TcpFraming.WriteLength(destination, length);
 
-    public static int ReadLength(ReadOnlySpan<byte> source) => BinaryPrimitives.ReadInt32LittleEndian(source);
+    public static int ReadLength(ReadOnlySpan<byte> source) => TcpFraming.ReadLength(source);
 
-    public static bool IsAcceptableLength(int length) => length >= 0 && length <= MaxFrameLength;
+    public static bool IsAcceptableLength(int length) => TcpFraming.IsAcceptableLength(length);
 
     public enum BodyKind
     {

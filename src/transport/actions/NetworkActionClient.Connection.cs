@@ -150,29 +150,29 @@ public sealed partial class NetworkActionClient
     /// <summary>Length-prefixed frames from the connection's stream, queued for the main thread, until it ends or a length is out of bounds.</summary>
     internal void ReadFrames(Stream s, Func<bool> running)
     {
-        var lengthField = new byte[ActionWire.LengthFieldSize];
+        var lengthField = new byte[TcpFraming.LengthFieldSize];
+        Action<int> onLength = OnFrameLength;
         while (running())
         {
-            if (!ReadExactly(s, lengthField)) break;
-            int n = ActionWire.ReadLength(lengthField);
-            dataSize = n;
-            LOGWARNING("Received Data byte Length: " + n);
-            if (!ActionWire.IsAcceptableLength(n))
+            var body = TcpFraming.ReadFrame(s, lengthField, out var n, onLength);
+            if (body == null)
             {
-                Log.Warning($"NetworkActionClient: frame length {n} is out of bounds; closing the connection");
+                if (n is { } length && !TcpFraming.IsAcceptableLength(length))
+                    Log.Warning($"NetworkActionClient: frame length {n} is out of bounds; closing the connection");
                 break;
             }
-            _lastReceivedTimeMS = GetCurrentMS();
-            _isConnected = true;
-            var body = new byte[n];
-            if (!ReadExactly(s, body)) break;
             lock (_asyncLockReceived) _appendQueueReceived.Enqueue(body);
         }
     }
 
-    /// <summary>False when the stream ended before the buffer was full.</summary>
-    private static bool ReadExactly(Stream s, byte[] buffer) =>
-        s.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false) == buffer.Length;
+    private void OnFrameLength(int n)
+    {
+        dataSize = n;
+        LOGWARNING("Received Data byte Length: " + n);
+        if (!TcpFraming.IsAcceptableLength(n)) return;
+        _lastReceivedTimeMS = GetCurrentMS();
+        _isConnected = true;
+    }
 
     internal void TakeReceivedFrames()
     {

@@ -4,118 +4,64 @@ using Engine;
 
 namespace Qelvo;
 
-public sealed partial class NetworkActionServer
+public sealed partial class NetworkActionServer : IDatagramListener
 {
     private const int AsyncReceiveTimeoutMs = 1000;
     // Pause before binding again when the port cannot be had, so a taken port does not spin a core.
     private const int RebindPauseMs = 100;
 
-    private readonly object _receiverGate = new();
-    private Socket? _server;
+    private readonly DatagramEndpoint _receiver;
+    // Set before a receiver starts: the blocking one waits without a time-out, the asynchronous one binds with one
+    // and ends at its first fault.
+    private volatile bool _asyncReceiverRuns;
+    // An asynchronous receiver that never got its socket never began, so it has nothing to end.
+    private volatile bool _receiverNeverBegan;
+
+    public NetworkActionServer() => _receiver = new DatagramEndpoint("NetworkActionServer receiver",
+        () => QvSockets.Listener(IPAddress.Any, ServerListenPort, _asyncReceiverRuns ? AsyncReceiveTimeoutMs : 0));
 
     /// <summary>The command receiver, or null while there is none.</summary>
-    public Socket? Server
-    {
-        get { lock (_receiverGate) return _server; }
-    }
-
-    /// <summary>The receiver socket, made when missing; null once this generation is over or binding failed.</summary>
-    private Socket? AcquireReceiver(int generation, int receiveTimeoutMs)
-    {
-        lock (_receiverGate)
-        {
-            // Checked under the gate so a stop between the test and the bind cannot leave a socket nobody closes.
-            if (!Running(generation)) return null;
-            if (_server != null) return _server;
-            try
-            {
-                _server = QvSockets.Listener(IPAddress.Any, ServerListenPort, receiveTimeoutMs);
-            }
-            catch (Exception e)
-            {
-                Log.Warning("NetworkActionServer: Socket exception: " + e.Message);
-                return null;
-            }
-            return _server;
-        }
-    }
-
-    private void DropReceiver(Socket socket)
-    {
-        lock (_receiverGate)
-        {
-            if (_server == socket) _server = null;
-        }
-        socket.Dispose();
-    }
+    public Socket? Server => _receiver.Socket;
 
     private void CloseReceiver()
     {
-        Socket? socket;
-        lock (_receiverGate)
-        {
-            socket = _server;
-            _server = null;
-        }
-        try
-        {
-            socket?.Close();
-        }
-        catch (Exception e)
-        {
-            Log.Warning("NetworkActionServer: closing the command socket failed: " + e.Message);
-        }
+        var error = _receiver.CloseCurrent();
+        if (error != null) Log.Warning("NetworkActionServer: closing the command socket failed: " + error);
     }
 
     private void ReceiverLoop(int generation)
     {
-        var buffer = new byte[QvSockets.MaxDatagram];
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-        while (Running(generation))
-        {
-            var socket = AcquireReceiver(generation, 0);
-            if (socket == null)
-            {
-                if (Running(generation)) Thread.Sleep(RebindPauseMs);
-                continue;
-            }
-            try
-            {
-                int n = socket.ReceiveFrom(buffer, ref from);
-                if (!Running(generation)) break;
-                Enqueue(buffer.AsSpan(0, n));
-            }
-            catch (Exception e)
-            {
-                if (Running(generation)) Log.Warning("NetworkActionServer: Socket exception: " + e.Message);
-                DropReceiver(socket);
-            }
-        }
-        LOG("command receiver ended");
+        _asyncReceiverRuns = false;
+        _receiver.Receive(() => Running(generation), this);
     }
 
     /// <summary>Receive completions, one outstanding at a time; a receive that cannot be started ends receiving.</summary>
-    private async Task AsyncReceiver(int generation)
+    private Task AsyncReceiver(int generation)
     {
-        var socket = AcquireReceiver(generation, AsyncReceiveTimeoutMs);
-        if (socket == null) return;
-        var buffer = new byte[QvSockets.MaxDatagram];
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-        while (Running(generation))
-        {
-            try
-            {
-                var result = await socket.ReceiveFromAsync(buffer, SocketFlags.None, from).ConfigureAwait(false);
-                if (!Running(generation)) break;
-                Enqueue(buffer.AsSpan(0, result.ReceivedBytes));
-            }
-            catch (Exception e)
-            {
-                if (Running(generation)) Log.Warning("NetworkActionServer: Socket exception: " + e.Message);
-                break;
-            }
-        }
-        LOG("command receiver ended");
+        _asyncReceiverRuns = true;
+        _receiverNeverBegan = false;
+        return _receiver.ReceiveAsync(() => Running(generation), this);
+    }
+
+    void IDatagramListener.OnDatagram(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket) =>
+        Enqueue(datagram);
+
+    FaultReply IDatagramListener.OnBindFailed(Exception error)
+    {
+        Log.Warning("NetworkActionServer: Socket exception: " + error.Message);
+        _receiverNeverBegan = _asyncReceiverRuns;
+        return _asyncReceiverRuns ? FaultReply.End : FaultReply.Rebind(RebindPauseMs);
+    }
+
+    FaultReply IDatagramListener.OnReceiveFailed(Exception error)
+    {
+        Log.Warning("NetworkActionServer: Socket exception: " + error.Message);
+        return _asyncReceiverRuns ? FaultReply.End : FaultReply.Rebind();
+    }
+
+    void IDatagramListener.OnEnded(Exception? fault)
+    {
+        if (!_receiverNeverBegan) LOG("command receiver ended");
     }
 
     internal void Enqueue(ReadOnlySpan<byte> datagram)

@@ -1,105 +1,54 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 
 namespace Qelvo;
 
-public sealed partial class QvClient
+public sealed partial class QvClient : IDatagramListener
 {
     private const int ReceiveTimeoutMs = 2000;
     private const int RebindPauseMs = 100;
 
-    private readonly object _listenerGate = new();
-    private Socket? _clientListener;
+    private readonly DatagramEndpoint _listener;
+
+    public QvClient() => _listener = new DatagramEndpoint("QvClient listener",
+        () => QvSockets.Listener(BindAddress, ClientListenPort, ReceiveTimeoutMs));
 
     /// <summary>The listener socket, or null while there is none.</summary>
-    public Socket? ClientListener
+    public Socket? ClientListener => _listener.Socket;
+
+    private void CloseListener() => _listener.CloseCurrent();
+
+    private void ListenerLoop(int generation) => _listener.Receive(() => Running(generation), this);
+
+    void IDatagramListener.OnDatagram(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket) =>
+        ProcessDatagram(datagram, from.Address);
+
+    FaultReply IDatagramListener.OnBindFailed(Exception error)
     {
-        get { lock (_listenerGate) return _clientListener; }
+        DebugLog($"QvClient: cannot listen on {BindAddress}:{ClientListenPort}: {error.Message}");
+        return FaultReply.Rebind(RebindPauseMs);
     }
 
-    private Socket? AcquireListener(int generation)
+    FaultReply IDatagramListener.OnReceiveFailed(Exception error)
     {
-        lock (_listenerGate)
-        {
-            // Checked under the gate so a stop between the test and the bind cannot leave a fresh socket nobody closes.
-            if (!Running(generation)) return null;
-            if (_clientListener != null) return _clientListener;
-            try
-            {
-                _clientListener = QvSockets.Listener(BindAddress, ClientListenPort, ReceiveTimeoutMs);
-            }
-            catch (Exception e)
-            {
-                DebugLog($"QvClient: cannot listen on {BindAddress}:{ClientListenPort}: {e.Message}");
-            }
-            return _clientListener;
-        }
+        // Two silent seconds count as a failure too: the port is bound anew.
+        if (!QvSockets.IsTimeout(error)) DebugLog($"QvClient: receive failed, listening anew: {error.Message}");
+        return FaultReply.Rebind();
     }
 
-    private void DropListener(Socket socket)
-    {
-        lock (_listenerGate)
-        {
-            if (_clientListener == socket) _clientListener = null;
-        }
-        socket.Dispose();
-    }
-
-    private void CloseListener()
-    {
-        Socket? socket;
-        lock (_listenerGate)
-        {
-            socket = _clientListener;
-            _clientListener = null;
-        }
-        socket?.Dispose();
-    }
-
-    private void ListenerLoop(int generation)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(QvSockets.MaxDatagram);
-        var from = new SocketAddress(AddressFamily.InterNetwork);
-        try
-        {
-            while (Running(generation))
-            {
-                var socket = AcquireListener(generation);
-                if (socket == null)
-                {
-                    if (Running(generation)) Thread.Sleep(RebindPauseMs);
-                    continue;
-                }
-                int length;
-                try
-                {
-                    length = socket.ReceiveFrom(buffer.AsSpan(), SocketFlags.None, from);
-                }
-                catch (Exception e)
-                {
-                    // Two silent seconds count as a failure too: the port is bound anew.
-                    if (Running(generation) && !QvSockets.IsTimeout(e)) DebugLog($"QvClient: receive failed, listening anew: {e.Message}");
-                    DropListener(socket);
-                    continue;
-                }
-                if (!Running(generation)) break;
-                ProcessDatagram(buffer.AsSpan(0, length), from);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-            DebugLog("QvClient: listener loop ended");
-        }
-    }
+    void IDatagramListener.OnEnded(Exception? fault) => DebugLog("QvClient: listener loop ended");
 
     internal void ProcessDatagram(ReadOnlySpan<byte> datagram, SocketAddress from)
+    {
+        if (QvAddress.TryRead(from, out var address)) ProcessDatagram(datagram, address);
+        else LastReceivedTimeMS = Engine.Time.TickCount;
+    }
+
+    private void ProcessDatagram(ReadOnlySpan<byte> datagram, uint address)
     {
         try
         {
             LastReceivedTimeMS = Engine.Time.TickCount;
-            if (!QvAddress.TryRead(from, out var address)) return;
             var ip = QvAddress.ToText(address);
             bool queued = false;
 

@@ -144,7 +144,8 @@ public sealed partial class QvClient : Component
 
     protected override void OnEnable()
     {
-        if (stop && Engine.Time.GameTime > RestartGuardSeconds) StartAll();
+        // Real time, as a paused game (time scale 0) must not keep a re-enabled endpoint from starting.
+        if (stop && Engine.Time.RealtimeSinceStartup > RestartGuardSeconds) StartAll();
     }
 
     protected override void OnDisable() => StopAll();
@@ -175,7 +176,7 @@ public sealed partial class QvClient : Component
         LastSentTimeMS = Engine.Time.TickCount;
         LastReceivedTimeMS = Engine.Time.TickCount;
         Interlocked.Exchange(ref _stop, 0);
-        yield return Wait.Seconds(StartDelaySeconds);
+        yield return Wait.RealSeconds(StartDelaySeconds);
         _currentSeenTimeMS = Engine.Time.TickCount;
 
         if (UseMainThreadSender)

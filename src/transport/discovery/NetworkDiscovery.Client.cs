@@ -24,48 +24,38 @@ public sealed partial class NetworkDiscovery
         yield return WaitForFreeWorker();
         _clientRoutine = null;
         var run = _client.NewRun();
-        int servicePort = port;
-        var broadcast = NetworkSettings.BroadcastAddress;
-        var local = NetworkSettings.LocalAddress;
-        Loom.RunAsync(() => ClientLoop(run, servicePort, broadcast, local));
+        var asker = new Asker(this, run, QvAddress.ToSocketAddress(NetworkSettings.BroadcastAddress, port));
+        _clientLocal = NetworkSettings.LocalAddress;
+        Loom.RunAsync(() => _client.Ask(() => !isStreaming && !stop && _client.IsCurrent(run), asker));
     }
 
-    /// <summary>Each pass: a fresh socket, one broadcast request, up to 500 ms for an answer, the socket closed, a pause.</summary>
-    private void ClientLoop(int run, int servicePort, IPAddress broadcast, IPAddress local)
+    private IPAddress _clientLocal = IPAddress.Any;
+
+    private Socket BindClientSocket()
     {
-        var buffer = new byte[QvSockets.MaxDatagram];
-        while (!isStreaming && !stop && _client.IsCurrent(run))
+        var socket = QvSockets.Sender(_clientLocal, ClientSendTimeoutMs);
+        socket.ReceiveTimeout = ClientReceiveTimeoutMs;
+        return socket;
+    }
+
+    /// <summary>One run of asking: a broadcast request per pass, until an answer ends it or the run is over.</summary>
+    private sealed class Asker(NetworkDiscovery owner, int run, SocketAddress target) : IDatagramAsker
+    {
+        public SocketAddress Target => target;
+
+        public int PauseMs => owner.frequency;
+
+        public byte[] Request() => Encoding.UTF8.GetBytes(RequestPrefix + owner._timeText);
+
+        public bool OnAnswer(ReadOnlySpan<byte> answer, DatagramSource from)
         {
-            Socket? socket = null;
-            bool answered = false;
-            try
-            {
-                socket = QvSockets.Sender(local, ClientSendTimeoutMs);
-                socket.ReceiveTimeout = ClientReceiveTimeoutMs;
-                if (!_client.Publish(run, socket)) return;
-                socket.SendTo(Encoding.UTF8.GetBytes(RequestPrefix + _timeText), new IPEndPoint(broadcast, servicePort));
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                int n = socket.ReceiveFrom(buffer, ref from);
-                if (n > 0) answered = TakeAnswer(run, buffer.AsSpan(0, n), ((IPEndPoint)from).Address.ToString());
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                if (stop || isStreaming || !_client.IsCurrent(run)) return;
-                DebugLog("network discovery: can't find any server: " + e.Message);
-            }
-            finally
-            {
-                _client.Release(socket);
-            }
             // Stopping here rather than on the main thread's next frame keeps a second request from going out.
-            if (answered && StopAfterFoundIP)
-            {
-                stop = true;
-                return;
-            }
-            var pause = frequency;
-            if (pause > 0) Thread.Sleep(pause);
+            if (!owner.TakeAnswer(run, answer, from.Text) || !owner.StopAfterFoundIP) return false;
+            owner.stop = true;
+            return true;
         }
+
+        public void OnFailed(Exception error) => owner.DebugLog("network discovery: can't find any server: " + error.Message);
     }
 
     private bool TakeAnswer(int run, ReadOnlySpan<byte> payload, string serverIP)

@@ -7,10 +7,15 @@ using Engine;
 
 namespace Qelvo;
 
-public sealed partial class NetworkDiscovery
+public sealed partial class NetworkDiscovery : IDatagramListener
 {
     private const int AsyncReceiveTimeoutMs = 1000;
     private const int AsyncSendTimeoutMs = 200;
+
+    // Fixed for one run of the server loop.
+    private int _servicePort;
+    private int _serverRun;
+    private volatile bool _asyncServerRuns;
 
     private IEnumerator NetworkServerStart()
     {
@@ -18,91 +23,82 @@ public sealed partial class NetworkDiscovery
         yield return WaitForFreeWorker();
         _serverRoutine = null;
         var run = _server.NewRun();
-        int servicePort = port;
-        if (UseAsyncServer) _ = AsyncServer(run, servicePort);
-        else Loom.RunAsync(() => ServerLoop(run, servicePort));
+        _serverRun = run;
+        _servicePort = port;
+        _asyncServerRuns = UseAsyncServer;
+        // Blocking mode binds, waits for one request, answers it and closes, every pass; asynchronous mode keeps
+        // one socket for the whole run.
+        _server.SocketPerDatagram = !_asyncServerRuns;
+        _server.CloseOnEnd = _asyncServerRuns;
+        Func<bool> running = () => !stop && _server.IsCurrent(run);
+        if (_asyncServerRuns) _ = _server.ReceiveAsync(running, this);
+        else Loom.RunAsync(() => _server.Receive(running, this));
+    }
+
+    private Socket BindServerSocket()
+    {
+        if (!_asyncServerRuns) return QvSockets.Listener(IPAddress.Any, _servicePort, 0);
+        var socket = QvSockets.Listener(IPAddress.Any, _servicePort, AsyncReceiveTimeoutMs);
+        socket.SendTimeout = AsyncSendTimeoutMs;
+        return socket;
     }
 
     private byte[] Answer() => Encoding.ASCII.GetBytes(StreamingPort.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Blocking mode: every pass binds, waits for one request, answers it and closes.</summary>
-    private void ServerLoop(int run, int servicePort)
+    void IDatagramListener.OnDatagram(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket)
     {
-        var buffer = new byte[QvSockets.MaxDatagram];
-        while (!stop && _server.IsCurrent(run))
+        TakeRequest(_serverRun, from.Text, datagram);
+        if (!_asyncServerRuns)
         {
-            Socket? socket = null;
-            try
-            {
-                socket = QvSockets.Listener(IPAddress.Any, servicePort, 0);
-                if (!_server.Publish(run, socket)) return;
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                int n = socket.ReceiveFrom(buffer, ref from);
-                var requester = (IPEndPoint)from;
-                TakeRequest(run, requester, buffer.AsSpan(0, n));
-                socket.EnableBroadcast = true;
-                socket.SendTo(Answer(), requester);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                if (stop || !_server.IsCurrent(run)) return;
-                DebugLog("Socket exception: " + e.Message);
-            }
-            finally
-            {
-                _server.Release(socket);
-            }
-            var pause = frequency;
-            if (pause > 0) Thread.Sleep(pause);
+            socket.EnableBroadcast = true;
+            socket.SendTo(Answer(), SocketFlags.None, from.SocketAddress);
+            _server.Release(socket);
+            Pause();
+            return;
         }
-    }
-
-    /// <summary>Asynchronous mode: one socket for the whole run, one receive outstanding at a time.</summary>
-    private async Task AsyncServer(int run, int servicePort)
-    {
-        Socket socket;
         try
         {
-            socket = QvSockets.Listener(IPAddress.Any, servicePort, AsyncReceiveTimeoutMs);
-            socket.SendTimeout = AsyncSendTimeoutMs;
+            socket.SendTo(Answer(), SocketFlags.None, from.SocketAddress);
         }
         catch (Exception e)
         {
-            DebugLog("Socket exception: " + e.Message);
-            return;
+            if (!stop && _server.IsCurrent(_serverRun)) DebugLog("Socket exception: " + e.Message);
         }
-        if (!_server.Publish(run, socket)) return;
-        var buffer = new byte[QvSockets.MaxDatagram];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
-        while (!stop && _server.IsCurrent(run))
-        {
-            SocketReceiveFromResult received;
-            try
-            {
-                received = await socket.ReceiveFromAsync(buffer, SocketFlags.None, any).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                if (!stop && _server.IsCurrent(run)) DebugLog("network discovery: can't find any server: " + e.Message);
-                break;
-            }
-            var requester = (IPEndPoint)received.RemoteEndPoint;
-            TakeRequest(run, requester, buffer.AsSpan(0, received.ReceivedBytes));
-            try
-            {
-                socket.SendTo(Answer(), requester);
-            }
-            catch (Exception e)
-            {
-                if (!stop && _server.IsCurrent(run)) DebugLog("Socket exception: " + e.Message);
-            }
-        }
-        _server.Release(socket);
     }
 
-    private void TakeRequest(int run, IPEndPoint requester, ReadOnlySpan<byte> request)
+    FaultReply IDatagramListener.OnBindFailed(Exception error)
     {
-        var address = requester.Address.ToString();
+        DebugLog("Socket exception: " + error.Message);
+        if (_asyncServerRuns) return FaultReply.End;
+        Pause();
+        return FaultReply.Rebind();
+    }
+
+    FaultReply IDatagramListener.OnReceiveFailed(Exception error)
+    {
+        if (_asyncServerRuns)
+        {
+            DebugLog("network discovery: can't find any server: " + error.Message);
+            return FaultReply.End;
+        }
+        DebugLog("Socket exception: " + error.Message);
+        _server.CloseCurrent();
+        Pause();
+        return FaultReply.Rebind();
+    }
+
+    void IDatagramListener.OnEnded(Exception? fault)
+    {
+    }
+
+    private void Pause()
+    {
+        var pause = frequency;
+        if (pause > 0) Thread.Sleep(pause);
+    }
+
+    private void TakeRequest(int run, string address, ReadOnlySpan<byte> request)
+    {
         var text = Encoding.UTF8.GetString(request);
         Loom.QueueOnMainThread(() =>
         {

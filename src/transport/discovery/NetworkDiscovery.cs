@@ -61,8 +61,8 @@ public sealed partial class NetworkDiscovery : Component
 
     public bool ShowLog = true;
 
-    private readonly LoopSocket _server = new();
-    private readonly LoopSocket _client = new();
+    private readonly DatagramEndpoint _server;
+    private readonly DatagramEndpoint _client;
     private Routine? _serverRoutine;
     private Routine? _clientRoutine;
     private bool _hasStarted;
@@ -74,6 +74,12 @@ public sealed partial class NetworkDiscovery : Component
     public Socket? Server => _server.Socket;
 
     public Socket? Client => _client.Socket;
+
+    public NetworkDiscovery()
+    {
+        _server = new DatagramEndpoint("NetworkDiscovery server", BindServerSocket);
+        _client = new DatagramEndpoint("NetworkDiscovery client", BindClientSocket);
+    }
 
     protected override void OnStart()
     {

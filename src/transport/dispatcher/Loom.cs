@@ -14,14 +14,11 @@ public sealed class Loom : Component
     private static int _processorCount;
     private static readonly object OrphanGate = new();
     // Actions queued from a worker before any dispatcher existed; the next one created takes them.
-    private static List<Action> _orphans = new();
-    private static List<DelayedQueueItem> _orphansDelayed = new();
+    private static MainThreadQueue _orphans = new();
     private static bool _creationPosted;
 
-    private List<Action> _actions = new();
-    private List<DelayedQueueItem> _delayed = new();
-    private readonly List<Action> _currentActions = new();
-    private readonly List<DelayedQueueItem> _currentDelayed = new();
+    // Lost with this dispatcher when it is disabled or destroyed, as a dispatcher's queue always was.
+    private readonly MainThreadQueue _queue = new();
 
     public readonly struct DelayedQueueItem
     {
@@ -47,7 +44,6 @@ public sealed class Loom : Component
             lock (OrphanGate)
             {
                 _orphans = new();
-                _orphansDelayed = new();
                 _creationPosted = false;
             }
         };
@@ -95,7 +91,8 @@ public sealed class Loom : Component
             MainThread.Post(Initialize);
             return;
         }
-        var o = new SceneObject("Loom");
+        // Process-wide: what workers queued must still run after a scene load.
+        var o = new SceneObject("Loom") { SurvivesSceneLoad = true };
         o.AddComponent<Loom>();
     }
 
@@ -109,16 +106,7 @@ public sealed class Loom : Component
         lock (OrphanGate)
         {
             _creationPosted = false;
-            if (_orphans.Count > 0)
-            {
-                lock (_actions) _actions.AddRange(_orphans);
-                _orphans.Clear();
-            }
-            if (_orphansDelayed.Count > 0)
-            {
-                lock (_delayed) _delayed.AddRange(_orphansDelayed);
-                _orphansDelayed.Clear();
-            }
+            _orphans.MoveTo(_queue);
         }
     }
 
@@ -154,20 +142,18 @@ public sealed class Loom : Component
                 loom = _current;
                 if (loom == null)
                 {
-                    if (time != 0f) _orphansDelayed.Add(new DelayedQueueItem(Engine.Time.GameTime + time, action));
-                    else _orphans.Add(action);
+                    Enqueue(_orphans, action, time);
                     return;
                 }
             }
         }
-        if (time != 0f)
-        {
-            lock (loom._delayed) loom._delayed.Add(new DelayedQueueItem(Engine.Time.GameTime + time, action));
-        }
-        else
-        {
-            lock (loom._actions) loom._actions.Add(action);
-        }
+        Enqueue(loom._queue, action, time);
+    }
+
+    private static void Enqueue(MainThreadQueue queue, Action action, float time)
+    {
+        if (time != 0f) queue.PostAt(action, Engine.Time.GameTime + time);
+        else queue.Post(action);
     }
 
     /// <summary>Runs <paramref name="a"/> on a pool thread; blocks while 100 workers are running.</summary>
@@ -195,44 +181,7 @@ public sealed class Loom : Component
         }
     }
 
-    protected override void OnTick()
-    {
-        lock (_actions)
-        {
-            _currentActions.Clear();
-            _currentActions.AddRange(_actions);
-            _actions.Clear();
-        }
-        foreach (var a in _currentActions) Run(a);
-        _currentActions.Clear();
-
-        var now = Engine.Time.GameTime;
-        lock (_delayed)
-        {
-            _currentDelayed.Clear();
-            int kept = 0;
-            for (int i = 0; i < _delayed.Count; i++)
-            {
-                var item = _delayed[i];
-                if (item.time <= now) _currentDelayed.Add(item);
-                else _delayed[kept++] = item;
-            }
-            _delayed.RemoveRange(kept, _delayed.Count - kept);
-        }
-        foreach (var d in _currentDelayed) Run(d.action);
-        _currentDelayed.Clear();
-    }
-
     // One failing action must not cost the rest of the batch, which has already left the queue.
-    private static void Run(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Loom: exception in a main-thread action: {e}");
-        }
-    }
+    protected override void OnTick() =>
+        _queue.Run(Engine.Time.GameTime, static e => Log.Error($"Loom: exception in a main-thread action: {e}"));
 }

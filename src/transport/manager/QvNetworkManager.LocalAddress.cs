@@ -38,6 +38,16 @@ public sealed partial class QvNetworkManager
         if (!string.IsNullOrEmpty(ClientSettings.LocalAddress) && NetworkType == QvNetworkType.Client &&
             NetworkSettings.TryParseIPv4(ClientSettings.LocalAddress, out var own) && !own.Equals(IPAddress.Any))
             return own.ToString();
+        return OwnIPAddress();
+    }
+
+    /// <summary>
+    /// The one rule for the machine's own IPv4 address, for every part that shows or binds it: the process-wide
+    /// local address when one is set, otherwise the last eligible interface address that is neither loopback nor
+    /// the any address, a statically configured one not replacing one already found; "0.0.0.0" when there is none.
+    /// </summary>
+    public static string OwnIPAddress()
+    {
         if (NetworkSettings.HasLocalAddress) return NetworkSettings.LocalAddress.ToString();
 
         var result = NoAddress;

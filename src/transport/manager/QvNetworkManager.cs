@@ -14,9 +14,6 @@ public sealed partial class QvNetworkManager : Component
     /// <summary>The first manager created; later ones do not take its place.</summary>
     public static QvNetworkManager? instance;
 
-    /// <summary>What <see cref="Action_ReloadScene"/> runs; the host that can reload scenes sets it.</summary>
-    public static Action? SceneReloader;
-
     public bool AutoInit = true;
     public bool Initialised;
     public QvNetworkType NetworkType = QvNetworkType.Server;
@@ -64,11 +61,7 @@ public sealed partial class QvNetworkManager : Component
 
     static QvNetworkManager()
     {
-        EngineState.Resetting += () =>
-        {
-            instance = null;
-            SceneReloader = null;
-        };
+        EngineState.Resetting += () => instance = null;
     }
 
     protected override void OnCreate()
@@ -249,10 +242,19 @@ public sealed partial class QvNetworkManager : Component
         foreach (var ip in Server.ConnectedIPs) Action_CloseClientConnection(ip);
     }
 
+    /// <summary>Builds the active scene again at the end of the frame, through the application's scene registry.</summary>
     public void Action_ReloadScene()
     {
-        if (SceneReloader != null) SceneReloader();
-        else Log.Warning("QvNetworkManager: this host cannot reload the scene");
+        var name = Scene.Current.Name;
+        switch (SceneRegistry.ReloadActiveScene())
+        {
+            case SceneLoadRequest.NoScenes:
+                Log.Warning($"QvNetworkManager: this application cannot load scenes; {name} is not reloaded");
+                break;
+            case SceneLoadRequest.Unknown:
+                Log.Warning($"QvNetworkManager: there is no scene named {name} to reload");
+                break;
+        }
     }
 
     public void OnClientConnected(string ClientIP)

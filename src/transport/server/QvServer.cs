@@ -107,7 +107,8 @@ public sealed partial class QvServer : Component
 
     protected override void OnEnable()
     {
-        if (stop && Engine.Time.GameTime > RestartGuardSeconds)
+        // Real time, as a paused game (time scale 0) must not keep a re-enabled endpoint from starting.
+        if (stop && Engine.Time.RealtimeSinceStartup > RestartGuardSeconds)
         {
             Interlocked.Exchange(ref _stop, 0);
             Action_StartServer();
@@ -140,7 +141,7 @@ public sealed partial class QvServer : Component
     private IEnumerator NetworkServerStart(int generation)
     {
         Interlocked.Exchange(ref _stop, 0);
-        yield return Wait.Seconds(StartDelaySeconds);
+        yield return Wait.RealSeconds(StartDelaySeconds);
         _currentSeenTimeMS = Engine.Time.TickCount;
 
         if (UseAsyncListener)

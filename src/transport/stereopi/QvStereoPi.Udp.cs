@@ -5,21 +5,24 @@ using Engine;
 
 namespace Qelvo;
 
-public sealed partial class QvStereoPi
+public sealed partial class QvStereoPi : IDatagramListener
 {
     private const int UdpReceiveTimeoutMs = 2000;
     private const int WakeUpSendTimeoutMs = 200;
     // Pause before binding again when the port cannot be had, so a taken port does not spin a core.
     private const int RebindPauseMs = 100;
 
-    private readonly object _listenerGate = new();
-    private Socket? _clientListener;
+    private readonly DatagramEndpoint _udpListener;
+    private int _listenPort;
+    // The last sender as numbers, so that its endpoint object is made only when the sender changes.
+    private uint _lastSenderAddress;
+    private int _lastSenderPort = -1;
+
+    public QvStereoPi() => _udpListener = new DatagramEndpoint("QvStereoPi UDP listener",
+        () => QvSockets.Listener(IPAddress.Any, _listenPort, UdpReceiveTimeoutMs));
 
     /// <summary>UDP mode: the listener socket, or null while there is none.</summary>
-    public Socket? ClientListener
-    {
-        get { lock (_listenerGate) return _clientListener; }
-    }
+    public Socket? ClientListener => _udpListener.Socket;
 
     /// <summary>UDP mode: the sender of the last datagram.</summary>
     public IPEndPoint? ServerEp { get; private set; }
@@ -53,69 +56,35 @@ public sealed partial class QvStereoPi
 
     private void UdpListenerLoop(int generation, int port)
     {
-        var buffer = new byte[QvSockets.MaxDatagram];
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-        while (Running(generation))
-        {
-            var socket = AcquireListenerSocket(generation, port);
-            if (socket == null)
-            {
-                if (Running(generation)) Thread.Sleep(RebindPauseMs);
-                continue;
-            }
-            try
-            {
-                int n = socket.ReceiveFrom(buffer, ref from);
-                if (!Running(generation)) break;
-                ServerEp = (IPEndPoint)from;
-                Enqueue(buffer.AsSpan(0, n).ToArray());
-            }
-            catch (Exception e)
-            {
-                // The 2 s time-out too: the socket is made anew on the next round.
-                if (Running(generation) && !QvSockets.IsTimeout(e)) DebugLog("QvStereoPi: receive failed: " + e.Message);
-                DropListenerSocket(socket);
-            }
-        }
-        DebugLog("QvStereoPi: UDP listener ended");
+        _listenPort = port;
+        _udpListener.Receive(() => Running(generation), this);
     }
 
-    private Socket? AcquireListenerSocket(int generation, int port)
+    void IDatagramListener.OnDatagram(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket)
     {
-        lock (_listenerGate)
+        if (from.Address != _lastSenderAddress || from.Port != _lastSenderPort)
         {
-            if (!Running(generation)) return null;
-            if (_clientListener != null) return _clientListener;
-            try
-            {
-                _clientListener = QvSockets.Listener(IPAddress.Any, port, UdpReceiveTimeoutMs);
-            }
-            catch (Exception e)
-            {
-                DebugLog($"QvStereoPi: cannot listen on UDP port {port}: {e.Message}");
-                return null;
-            }
-            return _clientListener;
+            _lastSenderAddress = from.Address;
+            _lastSenderPort = from.Port;
+            ServerEp = new IPEndPoint(QvAddress.ToIPAddress(from.Address), from.Port);
         }
+        Enqueue(datagram.ToArray());
     }
 
-    private void DropListenerSocket(Socket socket)
+    FaultReply IDatagramListener.OnBindFailed(Exception error)
     {
-        lock (_listenerGate)
-        {
-            if (_clientListener == socket) _clientListener = null;
-        }
-        socket.Dispose();
+        DebugLog($"QvStereoPi: cannot listen on UDP port {_listenPort}: {error.Message}");
+        return FaultReply.Rebind(RebindPauseMs);
     }
 
-    private void CloseListenerSocket()
+    FaultReply IDatagramListener.OnReceiveFailed(Exception error)
     {
-        Socket? socket;
-        lock (_listenerGate)
-        {
-            socket = _clientListener;
-            _clientListener = null;
-        }
-        socket?.Dispose();
+        // The 2 s time-out too: the socket is made anew on the next round.
+        if (!QvSockets.IsTimeout(error)) DebugLog("QvStereoPi: receive failed: " + error.Message);
+        return FaultReply.Rebind();
     }
+
+    void IDatagramListener.OnEnded(Exception? fault) => DebugLog("QvStereoPi: UDP listener ended");
+
+    private void CloseListenerSocket() => _udpListener.CloseCurrent();
 }

@@ -14,38 +14,68 @@ internal sealed class UiPainter : IDisposable
     private readonly TextFont _font;
     private readonly UiDrawList _list = new();
     private readonly Stack<Rect> _clips = new();
+    private readonly UiDamage _damage = new();
+    private readonly PicturePace _pace = new();
+    private Rect? _scissor;
+    private Rect _wanted;
 
     public UiPainter(RaylibGraphicsBackend backend, string? fontPath)
     {
         _backend = backend;
         _font = new TextFont(fontPath);
         UiText.Measurer = _font;
+        _damage.MeasureText = (text, size) => _font.Measure(text, size).X;
     }
 
     public TextFont Font => _font;
 
-    /// <summary>The scene's UI, then the registered painters (a copy is walked, so a painter may register others).</summary>
-    public void Paint(Scene scene, IReadOnlyList<IUiPainter> painters)
+    /// <summary>How the last frame's UI reached the screen.</summary>
+    public UiPaintResult LastResult { get; private set; }
+
+    /// <summary>
+    /// The scene's UI, then the registered painters (a copy is walked, so a painter may register
+    /// others). Only what changed since the last drawn frame is drawn again, over what stays on the
+    /// screen surface; <paramref name="everything"/> (the cameras drew the screen anew) and any
+    /// registered painter, whose drawing cannot be compared, draw it all. A frame whose only change
+    /// is new pictures waits while no shown stream is due for its next one. False: nothing was drawn.
+    /// </summary>
+    public bool Paint(Scene scene, IReadOnlyList<IUiPainter> painters, bool everything)
     {
         UiEvents.Of(scene).Paint(_list);
-        if (_list.Commands.Count == 0 && painters.Count == 0) return;
+        var screen = new Rect(0, 0, _backend.ScreenWidth, _backend.ScreenHeight);
+        var commands = _list.Commands;
+        _damage.Compare(commands, screen);
+        double now = Time.RealtimeSinceStartupAsDouble;
+        _pace.Observe(commands, _damage.Bounds, now);
+        bool full = everything || painters.Count > 0 || _damage.Full;
+        if (!full && (_damage.Unchanged || (_damage.OnlyPictures && !_pace.Due(now))))
+        {
+            LastResult = UiPaintResult.Nothing;
+            return false;
+        }
         string? failure = null;
         int failures = 0;
-        _clips.Clear();
         _backend.BeginScreenOverlay();
+        // What the cameras left of the scissor is not known here.
+        _scissor = null;
         try
         {
-            foreach (var c in _list.Commands)
+            if (full)
             {
-                try { Draw(c); }
-                catch (Exception e)
+                // Cameras that drew the screen leave it as theirs; otherwise a frame starts black, so nothing leaves trails.
+                if (!everything) Rl.Raylib.ClearBackground(Rl.Color.Black);
+                Replay(commands, screen, screen, ref failure, ref failures);
+            }
+            else
+            {
+                foreach (var area in _damage.Rects)
                 {
-                    failure ??= $"{c.Kind}: {e.Message}";
-                    failures++;
+                    ApplyScissor(area, screen);
+                    Rl.Raylib.ClearBackground(Rl.Color.Black);
+                    Replay(commands, area, screen, ref failure, ref failures);
                 }
             }
-            if (_clips.Count > 0) Rl.Raylib.EndScissorMode();
-            _clips.Clear();
+            ApplyScissor(screen, screen);
             foreach (var painter in painters.ToArray())
             {
                 try { painter.Paint(scene); }
@@ -55,12 +85,61 @@ internal sealed class UiPainter : IDisposable
         }
         finally
         {
-            if (_clips.Count > 0) Rl.Raylib.EndScissorMode();
+            ApplyScissor(screen, screen);
             _clips.Clear();
             _backend.EndScreenOverlay();
         }
+        _damage.Drawn(commands, screen);
+        _pace.Drawn(now);
+        LastResult = full ? UiPaintResult.Whole : UiPaintResult.Part;
         // One line per frame at most, however many steps failed.
         if (failure != null) Log.Error($"Drawing the UI failed {failures} time(s) this frame, first: {failure}");
+        return true;
+    }
+
+    /// <summary>The next frame draws the whole screen (its surface was lost or cleared).</summary>
+    public void Invalidate() => _damage.Invalidate();
+
+    /// <summary>Draws the steps that touch <paramref name="area"/>, each clipped to it and to its own clips.</summary>
+    private void Replay(IReadOnlyList<UiDrawCommand> commands, Rect area, Rect screen, ref string? failure, ref int failures)
+    {
+        var bounds = _damage.Bounds;
+        _clips.Clear();
+        _wanted = area;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            switch (c.Kind)
+            {
+                case UiDrawKind.PushClip:
+                    _clips.Push(_wanted);
+                    _wanted = UiDamage.Intersect(_wanted, c.Rect);
+                    continue;
+                case UiDrawKind.PopClip:
+                    if (_clips.Count > 0) _wanted = _clips.Pop();
+                    continue;
+            }
+            // Off the screen, under an opaque step or outside the area: neither drawn nor uploaded.
+            var b = bounds[i];
+            if (!(b.Width > 0) || !(_wanted.Width > 0) || UiDamage.Intersect(b, area).Width <= 0) continue;
+            ApplyScissor(_wanted, screen);
+            try { Draw(c); }
+            catch (Exception e)
+            {
+                failure ??= $"{c.Kind}: {e.Message}";
+                failures++;
+            }
+        }
+    }
+
+    /// <summary>Changes the scissor only when it differs from the one in force: each change ends a batch.</summary>
+    private void ApplyScissor(Rect r, Rect screen)
+    {
+        if (_scissor is { } current && current == r) return;
+        Rl.Rlgl.DrawRenderBatchActive();
+        if (r == screen) Rl.Raylib.EndScissorMode();
+        else Scissor(r);
+        _scissor = r;
     }
 
     private void Draw(in UiDrawCommand c)
@@ -93,17 +172,6 @@ internal sealed class UiPainter : IDisposable
             case UiDrawKind.Line:
                 Rl.Raylib.DrawLineEx(c.A, c.B, c.Size, tint);
                 break;
-            case UiDrawKind.PushClip:
-                var clip = _clips.Count > 0 ? Intersect(_clips.Peek(), c.Rect) : c.Rect;
-                _clips.Push(clip);
-                Scissor(clip);
-                break;
-            case UiDrawKind.PopClip:
-                if (_clips.Count == 0) break;
-                _clips.Pop();
-                if (_clips.Count > 0) Scissor(_clips.Peek());
-                else Rl.Raylib.EndScissorMode();
-                break;
         }
     }
 
@@ -123,20 +191,27 @@ internal sealed class UiPainter : IDisposable
         Rl.Raylib.BeginScissorMode(x, y, w, h);
     }
 
-    private static Rect Intersect(Rect a, Rect b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-
     private static Rl.Rectangle ToRaylib(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
     private static Rl.Color ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Dispose()
     {
+        _scissor = null;
         if (ReferenceEquals(UiText.Measurer, _font)) UiText.Measurer = UiText.Default;
         _font.Dispose();
     }
+}
+
+/// <summary>How a frame's UI reached the screen.</summary>
+public enum UiPaintResult
+{
+    /// <summary>Nothing had changed (or only pictures, with no stream due): the screen surface kept the last frame.</summary>
+    Nothing,
+
+    /// <summary>Only the changed rectangles were drawn again.</summary>
+    Part,
+
+    /// <summary>The whole screen was drawn.</summary>
+    Whole,
 }

@@ -17,6 +17,8 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibInputSource _input;
     private readonly UiPainter _ui;
     private double _lastRealtime;
+    private double _lastPresented = double.NegativeInfinity;
+    private bool _drewThisFrame;
     private bool _closed;
 
     /// <summary>Opens the window and makes a fresh scene current; throws when no window can be opened.</summary>
@@ -107,6 +109,24 @@ public sealed class WindowHost : IDisposable
 
     public bool IsOpen => !_closed;
 
+    /// <summary>
+    /// The window shows the screen surface again at least this often even when nothing changed, so a window that
+    /// was covered, moved or restored by the window system never stays stale for long.
+    /// </summary>
+    public const double RefreshSeconds = 0.5;
+
+    /// <summary>Frames in which something was drawn and shown in the window (a frame with nothing changed draws nothing).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames in which the window was shown the screen surface (drawn ones, and the periodic refresh).</summary>
+    public long FramesPresented { get; private set; }
+
+    /// <summary>How the last frame's UI reached the screen.</summary>
+    public UiPaintResult LastPaint => _ui.LastResult;
+
+    /// <summary>The next frame draws the whole screen, whatever changed.</summary>
+    public void RedrawAll() => _ui.Invalidate();
+
     /// <summary>Runs one frame; under the manual clock, time first moves by <paramref name="deltaSeconds"/>, otherwise by the real time since the last frame.</summary>
     public void Step(float deltaSeconds = 1f / 60f)
     {
@@ -124,12 +144,25 @@ public sealed class WindowHost : IDisposable
         _lastRealtime = Time.RealtimeSinceStartupAsDouble;
         FrameTiming.BeginFrame(dt);
         _input.BeginFrame();
-        _graphics.BeginFrame();
+        if (_graphics.BeginFrame()) _ui.Invalidate();
         Rl.Raylib.BeginDrawing();
+        _drewThisFrame = false;
         Scene.RunFrame();
-        _graphics.PresentToWindow();
-        // Swaps, polls the window's events and, inside Run, waits out the rest of the frame.
-        Rl.Raylib.EndDrawing();
+        double now = Time.RealtimeSinceStartupAsDouble;
+        if (_drewThisFrame) FramesDrawn++;
+        if (_drewThisFrame || now - _lastPresented >= RefreshSeconds || now < _lastPresented)
+        {
+            _graphics.PresentToWindow();
+            // Swaps and polls the window's events.
+            Rl.Raylib.EndDrawing();
+            _lastPresented = now;
+            FramesPresented++;
+        }
+        else
+        {
+            // Nothing new to show: the window keeps the frame it was last given, and its events are still read.
+            Rl.Raylib.PollInputEvents();
+        }
         if (Rl.Raylib.WindowShouldClose() && !QuitRequested) Application.Quit();
     }
 
@@ -153,22 +186,32 @@ public sealed class WindowHost : IDisposable
     public void Run(CancellationToken token = default)
     {
         if (_closed) return;
-        Rl.Raylib.SetTargetFPS(TargetFps);
+        // Paced here, not by Raylib: a frame that draws nothing does not reach Raylib's frame end, where it waits.
+        Rl.Raylib.SetTargetFPS(0);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frame = TimeSpan.FromSeconds(1.0 / TargetFps);
+        var next = TimeSpan.Zero;
         try
         {
-            while (!QuitRequested && !_closed && !token.IsCancellationRequested) Step(1f / TargetFps);
+            while (!QuitRequested && !_closed && !token.IsCancellationRequested)
+            {
+                Step(1f / TargetFps);
+                next += frame;
+                var wait = next - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                // Far behind (a stall): start the schedule again instead of running frames back to back to catch up.
+                else if (wait < -frame * 4) next = clock.Elapsed;
+            }
         }
         finally
         {
-            Rl.Raylib.SetTargetFPS(0);
             Dispose();
         }
     }
 
     private void RenderFrame()
     {
-        // A frame starts black, so an overlay without a screen camera leaves no trails.
-        _graphics.ClearScreenSurface();
+        bool screenDrawn = false;
         foreach (var cam in Camera.AllEnabled)
         {
             try
@@ -181,6 +224,9 @@ public sealed class WindowHost : IDisposable
                 }
                 else
                 {
+                    // A frame with a screen camera starts black, so an overlay without one leaves no trails.
+                    if (!screenDrawn) _graphics.ClearScreenSurface();
+                    screenDrawn = true;
                     _graphics.RenderCameraToScreenWithHooks(cam);
                 }
             }
@@ -189,7 +235,8 @@ public sealed class WindowHost : IDisposable
                 Log.Error($"Rendering camera {cam} failed: {e}");
             }
         }
-        _ui.Paint(Scene, OverlayPainters);
+        bool painted = _ui.Paint(Scene, OverlayPainters, everything: screenDrawn);
+        _drewThisFrame = painted || screenDrawn;
     }
 
     /// <summary>Quits the scene, saves the preferences and closes the window.</summary>

@@ -34,11 +34,12 @@ public sealed partial class RaylibGraphicsBackend
         if (target == null)
         {
             // Viewport: x, y from the bottom-left, which is also GL's window origin.
-            var v = camera.Viewport;
-            vx = Math.Clamp((int)(v.X * surface.Width), 0, surface.Width - 1);
-            vy = Math.Clamp((int)(v.Y * surface.Height), 0, surface.Height - 1);
-            vw = Math.Clamp((int)(v.Width * surface.Width), 1, surface.Width - vx);
-            vh = Math.Clamp((int)(v.Height * surface.Height), 1, surface.Height - vy);
+            var v = camera.ScreenViewport;
+            // From both edges rounded, so that regions side by side leave no pixel between them.
+            vx = Math.Clamp((int)MathF.Round(v.X * surface.Width), 0, surface.Width - 1);
+            vy = Math.Clamp((int)MathF.Round(v.Y * surface.Height), 0, surface.Height - 1);
+            vw = Math.Clamp((int)MathF.Round((v.X + v.Width) * surface.Width) - vx, 1, surface.Width - vx);
+            vh = Math.Clamp((int)MathF.Round((v.Y + v.Height) * surface.Height) - vy, 1, surface.Height - vy);
         }
 
         Rl.Raylib.BeginTextureMode(surface.Framebuffer(face));

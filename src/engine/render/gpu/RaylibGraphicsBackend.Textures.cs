@@ -6,6 +6,9 @@ public sealed partial class RaylibGraphicsBackend
 {
     private byte[] _convertScratch = Array.Empty<byte>();
 
+    /// <summary>CPU textures handed to the GPU so far (each new version of a picture that was drawn counts once).</summary>
+    public long TextureUploads { get; private set; }
+
     /// <summary>
     /// The GPU texture to sample for an engine texture: a CPU texture uploaded if its version
     /// moved, or a 2D target's colour texture. False for what cannot be sampled as a 2D texture
@@ -45,6 +48,7 @@ public sealed partial class RaylibGraphicsBackend
         }
         if (handle.Version != t.Version || handle.Texture.Id == 0)
         {
+            TextureUploads++;
             var format = UploadLayout(t, data, out var pixels);
             var tex = handle.Texture;
             fixed (byte* p = pixels)

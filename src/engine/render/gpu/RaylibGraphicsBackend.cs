@@ -47,10 +47,14 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
 
     private static int WindowHeight() => Math.Max(1, Rl.Raylib.GetRenderHeight());
 
-    /// <summary>Called by the host before each frame: follows the window's size, frees what collected textures left behind.</summary>
-    internal void BeginFrame()
+    /// <summary>
+    /// Called by the host before each frame: follows the window's size, frees what collected textures left behind.
+    /// True when the screen surface was made anew (and so holds nothing of the last frame).
+    /// </summary>
+    internal bool BeginFrame()
     {
-        if (_disposed) return;
+        if (_disposed) return false;
+        bool remade = false;
         int w = WindowWidth(), h = WindowHeight();
         // A minimised window reports no size; the surface keeps its own until it comes back.
         if ((w != _screen.Width || h != _screen.Height) && Rl.Raylib.GetRenderWidth() > 0 && Rl.Raylib.GetRenderHeight() > 0)
@@ -61,6 +65,7 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
                 _screen.Unload();
                 _screen = resized;
                 ClearScreen();
+                remade = true;
             }
         }
         if (++_framesSinceSweep >= 120)
@@ -68,6 +73,7 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
             _framesSinceSweep = 0;
             SweepCollected();
         }
+        return remade;
     }
 
     /// <summary>Draws the screen surface into the window's back buffer (between the host's BeginDrawing and EndDrawing).</summary>

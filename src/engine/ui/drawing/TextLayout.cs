@@ -92,7 +92,7 @@ public static class TextLayout
             if (line.Length > 0)
             {
                 float x = r.X + (r.Width - cache.Widths[i]) * h;
-                list.Text(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+                list.Text(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color, cache.Widths[i]);
             }
             y += lineHeight;
         }

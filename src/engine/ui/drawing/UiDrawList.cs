@@ -19,7 +19,8 @@ public enum UiDrawKind
 /// One drawing step. Fields unused by a kind stay default: <see cref="Rect"/> for fills, outlines,
 /// textures and clips; <see cref="Size"/> is the outline or line thickness, the font size or the
 /// circle radius; <see cref="A"/>, <see cref="B"/>, <see cref="C"/> are the points of a triangle,
-/// a line (A, B), a circle's centre (A) or the text's top-left corner (A).
+/// a line (A, B), a circle's centre (A) or the text's top-left corner (A). A text step may carry its
+/// measured width as <see cref="Rect"/>'s width, which spares measuring it again to know what it covers.
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
@@ -68,11 +69,12 @@ public sealed class UiDrawList
         _commands.Add(new UiDrawCommand(UiDrawKind.Texture, r, tint, Texture: texture, Uv: uv));
     }
 
-    /// <summary>One line of text with its top-left corner at <paramref name="position"/>.</summary>
-    public void Text(string text, Vector2 position, float size, Color c)
+    /// <summary>One line of text with its top-left corner at <paramref name="position"/>; <paramref name="width"/>, when known, its measured width.</summary>
+    public void Text(string text, Vector2 position, float size, Color c, float width = 0)
     {
         if (string.IsNullOrEmpty(text) || !(size > 0) || c.A <= 0) return;
-        _commands.Add(new UiDrawCommand(UiDrawKind.Text, default, c, size, position, Text: text));
+        var measured = width > 0 ? new Rect(position.X, position.Y, width, size) : default;
+        _commands.Add(new UiDrawCommand(UiDrawKind.Text, measured, c, size, position, Text: text));
     }
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)

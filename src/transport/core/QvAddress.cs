@@ -8,7 +8,7 @@ namespace Qelvo;
 /// IPv4 addresses as the transport handles them: a 32-bit value with the most significant octet
 /// first, and its dotted text. Texts are cached so a listener does not build a string per datagram.
 /// </summary>
-internal static class QvAddress
+public static class QvAddress
 {
     // Bounded so a flood of datagrams from ever-new addresses cannot grow it without end.
     private const int CacheLimit = 4096;

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace Qelvo;
 
 /// <summary>The few socket shapes the transport uses, made in one place.</summary>
-internal static class QvSockets
+public static class QvSockets
 {
     /// <summary>Large enough for any IPv4 UDP datagram.</summary>
     public const int MaxDatagram = 65536;
