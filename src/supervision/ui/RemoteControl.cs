@@ -50,7 +50,7 @@ public sealed class RemoteControl : Component
             if (m_ControlToggle != null && m_ControlToggle.IsOn != value) m_ControlToggle.IsOn = value;
             UiEvents.Of(Scene).KeysCaptured = value;
             if (value) UiEvents.Of(Scene).SetFocus(null);
-            else m_Manager?.ClearControlled();
+            else Manager()?.ClearControlled();
         }
     }
 
@@ -76,12 +76,14 @@ public sealed class RemoteControl : Component
         if (ctrl && Input.GetKeyDown(Key.K)) IsOn = !IsOn;
         PlaceMarker();
         if (!_on) return;
-        _targets = m_Manager?.InputTargets(AllSelected) ?? new List<string>();
-        if (_targets.Count == 0)
+        var targets = Manager()?.InputTargets(AllSelected) ?? new List<string>();
+        if (targets.Count == 0)
         {
+            // Full screen ended: the devices told last hear that everything is let go.
             IsOn = false;
             return;
         }
+        _targets = targets;
         foreach (var e in Input.Events) Take(e, ctrl);
         FlushMove(force: false);
     }
@@ -138,7 +140,6 @@ public sealed class RemoteControl : Component
     /// <summary>Control ends: whatever the device was told is held is let go.</summary>
     private void LetGo()
     {
-        if (_targets.Count == 0) _targets = m_Manager?.InputTargets(AllSelected) ?? new List<string>();
         if (_pressing)
         {
             _pressing = false;
@@ -150,10 +151,16 @@ public sealed class RemoteControl : Component
         _keysSent.Clear();
     }
 
+    private SupervisionManager? Manager()
+    {
+        if (m_Manager == null || !m_Manager.IsAlive) m_Manager = Scene?.FindObjectsOfType<SupervisionManager>().FirstOrDefault();
+        return m_Manager;
+    }
+
     private void Send(string text)
     {
-        if (m_Manager == null || _targets.Count == 0) return;
-        m_Manager.SendInput(text, _targets);
+        if (Manager() is not { } manager || _targets.Count == 0) return;
+        manager.SendInput(text, _targets);
         SentCount += _targets.Count;
     }
 
