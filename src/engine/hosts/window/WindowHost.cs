@@ -63,6 +63,7 @@ public sealed class WindowHost : IDisposable
         }
         // Raylib adds configuration flags to those of the last window: one opened hidden before would hide this one.
         if (!Options.Hidden && Rl.Raylib.IsWindowState(Rl.ConfigFlags.HiddenWindow)) Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+        WindowPlacement.Apply(Options);
         // Escape belongs to the application, not to Raylib's close shortcut.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         int refresh = Rl.Raylib.GetMonitorRefreshRate(Rl.Raylib.GetCurrentMonitor());

@@ -32,4 +32,7 @@ public sealed record WindowOptions
     public string? FontPath { get; init; }
 
     public string SceneName { get; init; } = "Main";
+
+    /// <summary>Opens the window in this slot of a grid of windows of its size over the monitor (<see cref="WindowPlacement"/>); none: where the desktop puts it.</summary>
+    public int? Slot { get; init; }
 }
