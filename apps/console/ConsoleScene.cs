@@ -35,6 +35,7 @@ internal sealed class ConsoleParts
     public required Text SelectHint { get; init; }
     public required MosaicBar MosaicBar { get; init; }
     public TileContextMenu? TileMenu { get; init; }
+    public CaptureCenter? Captures { get; init; }
     public ConsoleLogPanel? Log { get; init; }
     public MosaicScroll? MosaicScroll { get; init; }
 }
@@ -250,12 +251,14 @@ internal static partial class ConsoleScene
 
 
         var tileMenu = ConsoleTileMenu.Build(root);
+        var captures = ConsoleCaptures.Build(root, canvasObject, options, manager, tileMenu);
 
         root.SetActive(true);
         return new ConsoleParts
         {
             TileMenu = tileMenu,
             MosaicScroll = mosaicScroll,
+            Captures = captures,
             Assets = assets,
             Conditions = conditions,
             Network = network,
