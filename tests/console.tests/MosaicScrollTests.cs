@@ -118,6 +118,8 @@ public class MosaicScrollTests : IDisposable
 
         // A bigger tile size can make it overflow, and a smaller one brings any scroll back within range.
         Devices(4);
+        _console.Parts.CellSize.Value = _console.Parts.CellSize.MaxValue;
+        _console.Rig.Frames(3);
         Wheel(Centre(MosaicRect), -100);
         Assert.True(Scroll.Offset > 0);
         _console.Parts.CellSize.Value = _console.Parts.CellSize.MinValue;
