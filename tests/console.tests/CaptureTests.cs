@@ -152,3 +152,48 @@ internal sealed class FfprobeFactAttribute : FactAttribute
         if (path == null) Skip = "ffprobe is not installed (Debian package ffmpeg; ./test.sh installs it when run as root)";
     }
 }
+
+public sealed class FullScreenCaptureBarTests : IDisposable
+{
+    private const string A = "127.0.0.74";
+    private readonly ConsoleFixture _console = new();
+    private readonly StreamPeer _a;
+
+    public FullScreenCaptureBarTests()
+    {
+        _a = new StreamPeer(A, _console.Options.ClientPort, _console.Options.ServerPort);
+        _console.FrameWork.Add(_a.Handshake);
+        Assert.True(_console.Rig.PumpUntil(() => _console.Assets.Connected.Value.Contains(A)));
+        _console.Register(A, "alpha");
+        _console.Rig.Frames(2);
+        _console.Parts.Captures!.m_CapturesDir = _console.Rig.Folder;
+    }
+
+    public void Dispose()
+    {
+        _a.Dispose();
+        _console.Dispose();
+    }
+
+    [Fact]
+    public void The_bar_s_record_button_starts_and_stops_the_full_screen_device_s_recording_and_says_which_it_will_do()
+    {
+        _console.Controls(A).Button!.Press();
+        _console.Rig.Frames(1);
+        var bar = _console.Manager.FullScreenCanvas!;
+        var record = bar.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Record");
+        string Caption() => record.SceneObject.GetComponentInChildren<Text>()!.Value;
+        Assert.Equal("Record", Caption());
+
+        record.Press();
+        _console.Rig.Frames(1);
+        Assert.True(_console.Parts.Captures!.IsRecording(A));
+        Assert.Equal("Stop recording", Caption());
+        Assert.True(_console.Tile(A).GetComponent<TileCaptureMarks>()!.m_Recording!.SceneObject.ActiveSelf);
+
+        record.Press();
+        _console.Rig.Frames(1);
+        Assert.False(_console.Parts.Captures.IsRecording(A));
+        Assert.Equal("Record", Caption());
+    }
+}
