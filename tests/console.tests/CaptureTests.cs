@@ -71,6 +71,20 @@ public sealed class CaptureTests : IDisposable
         Assert.Contains(path!, Captures.Notice);
     }
 
+    [Fact]
+    public void A_screenshot_asked_before_anything_watched_the_stream_is_the_picture_the_tile_shows()
+    {
+        Captures.m_CapturesDir = _console.Rig.Folder;
+        Send(_b, LabelB, 30, 30, 200, width: 72, height: 40);
+        var decoder = _console.Manager.m_StreamClients[B].m_ServerNode!.GetComponent<Qelvo.GameViewDecoder>()!;
+        Assert.True(_console.Rig.PumpUntil(() => decoder.ReceivedTexture != null));
+        var path = Captures.Screenshot(B);
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(path!)));
+        Assert.Equal((72, 40), (picture.Width, picture.Height));
+        Assert.True(picture.GetPixel(36, 20).B8 > 180);
+    }
+
     [FfprobeFact]
     public void Two_devices_record_at_once_and_each_file_holds_its_own_frames_at_their_real_rate()
     {
