@@ -57,7 +57,7 @@ internal sealed class ConsoleOptions
     public float QualityBudgetMegabits = AutoQualityChooser.DefaultBudgetMegabits;
 
     /// <summary>With auto quality on, also ask each mosaic tile's device for a quality that suits the tile's size.</summary>
-    public bool TileSizeQuality = true;
+    public bool TileSizeQuality;
 
     private static CommandLine Describe() =>
         new CommandLine(Usage,
@@ -84,7 +84,7 @@ internal sealed class ConsoleOptions
             .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels")
             .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels")
             .Value("network-map", "ORVANE_NETWORK_MAP", NetworkMapFromService, "the devices expected on the network: a JSON file (format in the README), packed (Config/NetworkMap.json), service (the configuration service) or none")
-            .Value("tile-quality", "ORVANE_TILE_QUALITY", "on", "with auto quality on, ask each device for the quality that suits its tile's size: on or off")
+            .Value("tile-quality", "ORVANE_TILE_QUALITY", "off", "with auto quality on, also ask each device for the quality that suits its tile's size: on or off (the demo turns it on)")
             .Value("quality-budget", "ORVANE_QUALITY_BUDGET", "40", "received megabits per second the automatic quality by tile size may ask for in all");
 
     public static string HelpText => Describe().HelpText;
@@ -93,7 +93,7 @@ internal sealed class ConsoleOptions
     public static ConsoleOptions? Parse(string[] args, out bool help, out string? error)
     {
         var options = Describe().Read(args, Read, out help, out var reason);
-        error = reason;
+        error = options == null && !help ? reason : null;
         return options;
     }
 
