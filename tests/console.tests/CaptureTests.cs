@@ -211,3 +211,41 @@ public sealed class FullScreenCaptureBarTests : IDisposable
         Assert.Equal("Record", Caption());
     }
 }
+
+public sealed class RecordingDiskErrorTests : IDisposable
+{
+    private const string A = "127.0.0.75";
+    private readonly ConsoleFixture _console = new(manualTime: false);
+    private readonly StreamPeer _a;
+
+    public RecordingDiskErrorTests()
+    {
+        _a = new StreamPeer(A, _console.Options.ClientPort, _console.Options.ServerPort);
+        _console.FrameWork.Add(_a.Handshake);
+        Assert.True(_console.Rig.PumpUntil(() => _console.Assets.Connected.Value.Contains(A)));
+        _console.Register(A, "alpha");
+        _console.Rig.Frames(2);
+    }
+
+    public void Dispose()
+    {
+        _a.Dispose();
+        _console.Dispose();
+    }
+
+    [Fact]
+    public void A_full_disk_ends_the_recording_with_an_error_line_and_the_stream_goes_on()
+    {
+        // Every write to it fails as on a full disk.
+        const string Full = "/dev/full";
+        if (!File.Exists(Full)) return;
+        var captures = _console.Parts.Captures!;
+        captures.StartRecording(A, Full);
+        var decoder = _console.Manager.m_StreamClients[A].m_ServerNode!.GetComponent<Qelvo.GameViewDecoder>()!;
+        foreach (var chunk in Frames.Coloured(40075, 200, 40, 40)) _a.SendData(chunk);
+        Assert.True(_console.Rig.PumpUntil(() => !captures.IsRecording(A) && !captures.Recordings.ContainsKey(A)));
+        Assert.True(_console.Rig.Logs.HasError(CaptureCenter.RecordingEndLine + Full + " (disk error: "));
+        foreach (var chunk in Frames.Coloured(40075, 40, 200, 40)) _a.SendData(chunk);
+        Assert.True(_console.Rig.PumpUntil(() => decoder.ReceivedTexture is Texture2D t && t.GetPixel(2, 2).G8 > 150));
+    }
+}
