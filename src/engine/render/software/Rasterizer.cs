@@ -99,9 +99,9 @@ internal static partial class Rasterizer
     private static void DrawRenderer(MeshRenderer renderer, ref Target t)
     {
         var mesh = renderer.Mesh!;
-        if (renderer.Material is { } material && material.Shader.Name == Shader.PointCloudDecoder)
+        if (renderer.Material is { } material && ShaderPrograms.Splat(material.Shader.Name) is { } splat)
         {
-            DrawPointCloud(renderer, material, ref t);
+            DrawSplats(renderer, material, splat, ref t);
             return;
         }
         var verts = mesh.Vertices;
