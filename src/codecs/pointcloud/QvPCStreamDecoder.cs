@@ -44,7 +44,7 @@ public partial class QvPCStreamDecoder : Component
     private readonly LogLimiter _problemLog = new();
     private MeshRenderer? _renderer;
 
-    public QvPCStreamDecoder() => MatQvPCStreamDecoder = MaterialFor(Shader.PointCloudDecoder);
+    public QvPCStreamDecoder() => MatQvPCStreamDecoder = PointCloudShaders.MaterialFor(PointCloudShaders.Decoder);
 
     protected internal int dataID => _assembler.dataID;
     protected internal int dataLength => _assembler.dataLength;
@@ -60,13 +60,7 @@ public partial class QvPCStreamDecoder : Component
         MainColor = Color.White;
         PointSize = 0.04f;
         ApplyDistance = true;
-        MatQvPCStreamDecoder = MaterialFor(Shader.PointCloudDecoder);
-    }
-
-    private static Material? MaterialFor(string shaderName)
-    {
-        var shader = Shader.Find(shaderName);
-        return shader == null ? null : new Material(shader);
+        MatQvPCStreamDecoder = PointCloudShaders.MaterialFor(PointCloudShaders.Decoder);
     }
 
     protected override void OnStart()

@@ -73,7 +73,7 @@ public partial class QvPCStreamEncoder
             rt_fx = new RenderTarget(rt.Width, rt.Height, 0, RenderTargetFormat.ARGB32, sRGB: false) { Name = "QvPCStream packed", FilterMode = FilterMode.Point };
             rt_fx.Create();
         }
-        MatQvPCStream ??= MaterialFor(Shader.PointCloudEncoder);
+        MatQvPCStream ??= PointCloudShaders.MaterialFor(PointCloudShaders.Encoder);
         if (MatQvPCStream != null)
         {
             header.Projection.ApplyTo(MatQvPCStream);

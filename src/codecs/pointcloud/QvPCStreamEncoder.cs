@@ -70,7 +70,7 @@ public partial class QvPCStreamEncoder : Component
     private readonly LogLimiter _problemLog = new();
     private bool _firstRunDone;
 
-    public QvPCStreamEncoder() => MatQvPCStream = MaterialFor(Shader.PointCloudEncoder);
+    public QvPCStreamEncoder() => MatQvPCStream = PointCloudShaders.MaterialFor(PointCloudShaders.Encoder);
 
     protected internal int dataID
     {
@@ -111,14 +111,8 @@ public partial class QvPCStreamEncoder : Component
         label = 4001;
         maxID = FrameChunkWriter.DefaultMaxID;
         chunkSize = FrameChunkWriter.DefaultChunkSize;
-        MatQvPCStream = MaterialFor(Shader.PointCloudEncoder);
+        MatQvPCStream = PointCloudShaders.MaterialFor(PointCloudShaders.Encoder);
         TargetCamera = GetComponent<Camera>();
-    }
-
-    private static Material? MaterialFor(string shaderName)
-    {
-        var shader = Shader.Find(shaderName);
-        return shader == null ? null : new Material(shader);
     }
 
     // ---- lifecycle ----

@@ -101,6 +101,7 @@ public sealed partial class CommandLine
     {
         var text = entry.Help;
         if (entry.Default != null && !entry.IsFlag) text += $" (default: {entry.Default})";
+        if (entry.OptionalValue) text += entry.Default != null ? $" ({entry.ValueName} may be left out: {entry.Default})" : $" ({entry.ValueName} may be left out)";
         if (entry.Env != null) text += $" [{entry.Env}]";
         return text;
     }
@@ -121,6 +122,7 @@ public sealed partial class CommandLine
         if (name.Contains("file") || name.Contains("log") || name.Contains("screenshot") || name.Contains("script") || name.EndsWith("-map", StringComparison.Ordinal))
             return "FILE";
         if (name.Contains("label")) return "LABEL";
+        if (defaultValue is "on" or "off") return "on|off";
         if (double.TryParse(defaultValue, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) return "N";
         return "TEXT";
     }

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// Recording from capture devices into a looping clip, as a position that moves through the clip. The devices are
 /// the registered <see cref="IMicrophoneSource"/>s; none is registered by itself, so a machine lists no microphone
-/// until an application registers its real ones (<see cref="OpenAlMicrophone.RegisterDevices"/>) or a test its own.
+/// until an application registers its real ones (OpenAlMicrophone.RegisterDevices, in the capture project) or a test its own.
 /// Main thread only: captured samples are taken in when the position is asked.
 /// </summary>
 public static class Microphone

@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>A shader known by name. Each graphics backend implements the names it knows.</summary>
+/// <summary>
+/// A shader known by name. Each graphics backend implements the built-in names; libraries bring others through
+/// <see cref="ShaderPrograms"/>.
+/// </summary>
 public sealed class Shader
 {
     private static readonly object Gate = new();
@@ -13,15 +16,9 @@ public sealed class Shader
     public const string UnlitColor = "Unlit/Color";
     public const string Standard = "Standard";
 
-    /// <summary>Packs a camera image and its depth into one picture (see <see cref="PointCloudPacking"/>).</summary>
-    public const string PointCloudEncoder = "Hidden/QvPCStreamEncoder";
-
-    /// <summary>Lifts the points of a grid mesh into 3D from a packed picture (see <see cref="PointCloudPacking"/>).</summary>
-    public const string PointCloudDecoder = "Hidden/QvPCStreamDecoder";
-
     static Shader()
     {
-        foreach (var n in new[] { ColorAdjustment, CubemapToEquirect, Unlit, UnlitColor, Standard, PointCloudEncoder, PointCloudDecoder }) Register(n);
+        foreach (var n in new[] { ColorAdjustment, CubemapToEquirect, Unlit, UnlitColor, Standard }) Register(n);
     }
 
     private Shader(string name) => Name = name;

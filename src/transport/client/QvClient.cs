@@ -148,8 +148,8 @@ public sealed partial class QvClient : Component
 
     protected override void OnEnable()
     {
-        // Real time, as a paused game (time scale 0) must not keep a re-enabled endpoint from starting.
-        if (stop && Engine.Time.RealtimeSinceStartup > RestartGuardSeconds) StartAll();
+        // Real time since the scene loaded: a paused game (time scale 0) must not keep a re-enabled endpoint from starting.
+        if (stop && Engine.Time.RealtimeSinceStartupAsDouble - Scene.LoadedAt > RestartGuardSeconds) StartAll();
     }
 
     protected override void OnDisable() => StopAll();

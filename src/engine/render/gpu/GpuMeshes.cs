@@ -62,12 +62,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (material?.MainTexture is { } main && _backend.TryGetTexture(main, out var t)) texture = t;
 
         Rl.Material m;
-        if (mesh.Topology == MeshTopology.Points && material?.Shader.Name == Shader.PointCloudDecoder && _programs.IsValid(_programs.PointCloud.Shader))
+        if (mesh.Topology == MeshTopology.Points && material != null && ShaderPrograms.Splat(material.Shader.Name) is { } splat
+            && _programs.TryGet(splat, out var registered))
         {
-            m = _programs.PointCloud;
-            _programs.SetPointCloudProjection(m.Shader, PointCloudPacking.Projection.Of(material));
-            GpuPrograms.SetFloat(m.Shader, PointCloudPacking.PointSizeProperty, material.GetFloat(PointCloudPacking.PointSizeProperty, 0.04f));
-            GpuPrograms.SetFloat(m.Shader, PointCloudPacking.ApplyDistanceProperty, material.GetFloat(PointCloudPacking.ApplyDistanceProperty, 1f));
+            m = registered;
+            GpuPrograms.SetFloats(m.Shader, splat.Floats, material);
         }
         else if (mesh.Topology == MeshTopology.Points)
         {

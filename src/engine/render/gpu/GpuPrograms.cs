@@ -6,6 +6,8 @@ namespace Engine;
 internal sealed unsafe class GpuPrograms : IDisposable
 {
     private readonly List<Rl.Shader> _loaded = new();
+    private readonly Dictionary<BlitProgram, Rl.Shader> _blits = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SplatProgram, Rl.Material> _splats = new(ReferenceEqualityComparer.Instance);
 
     public GpuPrograms()
     {
@@ -22,26 +24,28 @@ internal sealed unsafe class GpuPrograms : IDisposable
         Points = MaterialFor(Load("points", GpuShaderSources.PointVertex, GpuShaderSources.UnlitFragment));
         PointViewport = Location(Points.Shader, "viewportSize");
         PointSize = Location(Points.Shader, "pointSize");
-
-        PointCloudPack = Load("point-cloud packing", GpuShaderSources.QuadVertex, GpuPointCloudSources.PackFragment);
-        PointCloud = MaterialFor(Load("point-cloud lifting", GpuPointCloudSources.LiftVertex, GpuPointCloudSources.LiftFragment));
     }
 
-    /// <summary>"Hidden/QvPCStreamEncoder" as a blit program.</summary>
-    public Rl.Shader PointCloudPack { get; }
-
-    /// <summary>"Hidden/QvPCStreamDecoder" as a mesh material; its floats come from the engine material per draw.</summary>
-    public Rl.Material PointCloud { get; }
-
-    /// <summary>Gives a point-cloud program the projection a packed picture was taken with.</summary>
-    public void SetPointCloudProjection(Rl.Shader program, in PointCloudPacking.Projection p)
+    /// <summary>A registered blit compiled, on its first use; false (said once) when it does not compile.</summary>
+    public bool TryGet(BlitProgram program, out Rl.Shader shader)
     {
-        SetFloat(program, PointCloudPacking.NearProperty, p.Near);
-        SetFloat(program, PointCloudPacking.FarProperty, p.Far);
-        SetFloat(program, PointCloudPacking.FovProperty, p.VerticalFov);
-        SetFloat(program, PointCloudPacking.AspectProperty, p.Aspect);
-        SetFloat(program, PointCloudPacking.OrthographicProperty, p.Orthographic ? 1f : 0f);
-        SetFloat(program, PointCloudPacking.OrthographicSizeProperty, p.OrthographicSize);
+        if (!_blits.TryGetValue(program, out shader))
+            _blits[program] = shader = Load(program.Shader, GpuShaderSources.QuadVertex, program.FragmentGlsl);
+        return IsValid(shader);
+    }
+
+    /// <summary>A registered splat program as a mesh material, compiled on its first use.</summary>
+    public bool TryGet(SplatProgram program, out Rl.Material material)
+    {
+        if (!_splats.TryGetValue(program, out material))
+            _splats[program] = material = MaterialFor(Load(program.Shader, program.VertexGlsl, program.FragmentGlsl));
+        return IsValid(material.Shader);
+    }
+
+    /// <summary>Gives a registered program its floats from the engine material.</summary>
+    public static void SetFloats(Rl.Shader program, IReadOnlyList<ShaderFloat> floats, Material material)
+    {
+        foreach (var f in floats) SetFloat(program, f.Name, material.GetFloat(f.Name, f.Default));
     }
 
     public static void SetFloat(Rl.Shader program, string name, float value)
@@ -89,9 +93,11 @@ internal sealed unsafe class GpuPrograms : IDisposable
     {
         // Raylib's UnloadMaterial would also unload whatever texture the last draw left in the
         // map, which belongs to an engine texture, so only the map array is freed here.
-        foreach (var m in new[] { Lit, Unlit, Points, PointCloud })
+        foreach (var m in new[] { Lit, Unlit, Points }.Concat(_splats.Values))
             if (m.Maps != null) Rl.Raylib.MemFree(m.Maps);
         foreach (var s in _loaded) Rl.Raylib.UnloadShader(s);
         _loaded.Clear();
+        _blits.Clear();
+        _splats.Clear();
     }
 }

@@ -32,10 +32,10 @@ public sealed partial class RaylibGraphicsBackend
             }
             Report($"{Shader.CubemapToEquirect} needs a cube target as its source; {source.Name} is drawn as a plain copy");
         }
-        if (shader == Shader.PointCloudEncoder && source is RenderTarget { IsCube: false } camera
-            && SurfaceOf(camera) is { IsCube: false } image && _programs.IsValid(_programs.PointCloudPack))
+        if (ShaderPrograms.Blit(shader) is { } registered && source is RenderTarget { IsCube: false } camera
+            && SurfaceOf(camera) is { IsCube: false } image && _programs.TryGet(registered, out var program))
         {
-            BlitPointCloudPack(camera, image, dst, material!);
+            BlitRegistered(registered, program, camera, image, dst, material!);
             return;
         }
         if (!TryGetTexture(source, out var tex))

@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// Blits between CPU textures and CPU surfaces through the built-in shaders: colour adjustment
-/// (rgb times "_Brightness"), cube to equirectangular, unlit texture (times "_Color"); any other
-/// material, or none, copies. Scaling samples bilinearly when the source filters, else nearest.
+/// (rgb times "_Brightness"), cube to equirectangular, unlit texture (times "_Color"), and the CPU passes of
+/// registered blits (<see cref="ShaderPrograms"/>); any other material, or none, copies. Scaling samples
+/// bilinearly when the source filters, else nearest.
 /// </summary>
 internal static partial class SoftwareBlit
 {
@@ -23,9 +24,9 @@ internal static partial class SoftwareBlit
                 CubeToEquirect(backend.SurfaceOf(cube), cube.FilterMode != FilterMode.Point, dst, material!.GetFloat("_Brightness", 1f));
                 return;
             }
-            if (shader == Shader.PointCloudEncoder && source is RenderTarget { IsCube: false } camera)
+            if (ShaderPrograms.Blit(shader) is { } registered && source is RenderTarget { IsCube: false } camera)
             {
-                PackPointCloud(backend.SurfaceOf(camera), dst, material!);
+                BlitRegistered(registered, backend.SurfaceOf(camera), dst, material!);
                 return;
             }
             if (!PixelSource.TryOf(backend, source, 0, out var src)) return;

@@ -5,24 +5,19 @@ namespace Engine;
 internal static partial class Rasterizer
 {
     /// <summary>
-    /// The CPU side of "Hidden/QvPCStreamDecoder": every grid vertex (coordinates 0..1 across half the main
-    /// texture's width and its height) is lifted into object space from the packed picture
-    /// (<see cref="PointCloudPacking"/>) and drawn as a square "_PointSize" world units wide, in the picture's colour
-    /// times the material colour, depth-tested.
+    /// The CPU side of a registered <see cref="SplatProgram"/>: every vertex its lifter places is drawn as a square
+    /// <see cref="SplatLifter.WorldSize"/> world units wide, in the colour the lifter gives, depth-tested.
     /// </summary>
-    private static void DrawPointCloud(MeshRenderer renderer, Material material, ref Target t)
+    private static void DrawSplats(MeshRenderer renderer, Material material, SplatProgram program, ref Target t)
     {
         var mesh = renderer.Mesh!;
         if (Graphics.Backend is not SoftwareGraphicsBackend backend || !PixelSource.TryOf(backend, material.MainTexture, 0, out var texels))
             return;
-        int pcWidth = texels.Width / 2, pcHeight = texels.Height;
-        if (pcWidth == 0 || pcHeight == 0) return;
+        var lifter = program.CpuLifter;
+        if (!lifter.Begin(material, new Texels(texels))) return;
 
-        var projection = PointCloudPacking.Projection.Of(material);
-        bool applyDistance = material.GetFloat(PointCloudPacking.ApplyDistanceProperty, 1f) > 0.5f;
-        float worldSize = material.GetFloat(PointCloudPacking.PointSizeProperty, 0.04f);
+        float worldSize = lifter.WorldSize;
         if (!float.IsFinite(worldSize) || worldSize < 0f) worldSize = 0f;
-        var tint = material.Color;
         var model = renderer.Transform.LocalToWorldMatrix;
         var vp = t.ViewProjection;
         // Any direction across the view measures how wide a point looks at its distance.
@@ -38,12 +33,7 @@ internal static partial class Rasterizer
         {
             int i = indexed ? indices[k] : k;
             if ((uint)i >= (uint)verts.Length) continue;
-            var grid = verts[i];
-            int column = Math.Clamp((int)MathF.Round(grid.X * pcWidth), 0, pcWidth - 1);
-            int row = Math.Clamp((int)MathF.Round(grid.Y * pcHeight), 0, pcHeight - 1);
-            float depth = PointCloudPacking.DepthOfTexel(texels.FetchClamped(pcWidth + column, row));
-            float u = (column + 0.5f) / pcWidth, v = (row + 0.5f) / pcHeight;
-            if (!PointCloudPacking.Lift(u, v, depth, projection, applyDistance, out var local)) continue;
+            if (!lifter.Lift(verts[i], out var local, out uint rgb)) continue;
 
             var world = Vector3.Transform(local, model);
             var clip = Vector4.Transform(world, vp);
@@ -63,9 +53,7 @@ internal static partial class Rasterizer
             int x1 = Math.Min(width, (int)MathF.Floor(sx - half + 0.5f) + pixels), y1 = Math.Min(height, (int)MathF.Floor(sy - half + 0.5f) + pixels);
             if (x0 >= x1 || y0 >= y1) continue;
 
-            uint p = texels.FetchClamped(column, row);
-            uint color = Pack(Color.ToByte((p & 0xFF) / 255f * tint.R), Color.ToByte(((p >> 8) & 0xFF) / 255f * tint.G),
-                Color.ToByte(((p >> 16) & 0xFF) / 255f * tint.B), 255, t.Grey);
+            uint color = Pack((int)(rgb & 0xFF), (int)((rgb >> 8) & 0xFF), (int)((rgb >> 16) & 0xFF), 255, t.Grey);
             for (int y = y0; y < y1; y++)
             {
                 var depthRow = t.Depth.Slice(y * width + x0, x1 - x0);

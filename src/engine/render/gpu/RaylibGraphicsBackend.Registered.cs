@@ -4,21 +4,19 @@ namespace Engine;
 
 public sealed partial class RaylibGraphicsBackend
 {
-    /// <summary>"Hidden/QvPCStreamEncoder": the camera image and its depth texture packed into one picture.</summary>
-    private void BlitPointCloudPack(RenderTarget camera, GpuSurface image, GpuSurface dst, Material material)
+    /// <summary>A registered blit (<see cref="ShaderPrograms"/>): the camera image and its depth texture through the program.</summary>
+    private void BlitRegistered(BlitProgram registered, Rl.Shader program, RenderTarget camera, GpuSurface image, GpuSurface dst, Material material)
     {
-        var program = _programs.PointCloudPack;
         uint depth = image.DepthTexture;
         if (depth == 0)
         {
-            Report($"{Shader.PointCloudEncoder}: target {camera.Name} keeps no readable depth; its points all read as background");
+            Report($"{registered.Shader}: target {camera.Name} keeps no readable depth; {registered.WithoutDepth}");
             depth = Rl.Rlgl.GetTextureIdDefault();
         }
-        var p = PointCloudPacking.Projection.Of(material);
         Rl.Raylib.BeginTextureMode(dst.Framebuffer(0));
         BeginOpaqueQuadState();
         Rl.Raylib.BeginShaderMode(program);
-        _programs.SetPointCloudProjection(program, p);
+        GpuPrograms.SetFloats(program, registered.Floats, material);
         Rl.Raylib.SetShaderValue(program, Rl.Raylib.GetShaderLocation(program, "outputSize"),
             new System.Numerics.Vector2(dst.Width, dst.Height), Rl.ShaderUniformDataType.Vec2);
         // The batch binds texture0 only; the depth texture waits on unit 1 through the draw.

@@ -4,7 +4,7 @@ namespace Engine;
 /// GLSL 330 of the point-cloud shader pair; the layout of the packed picture and every sum are those of
 /// <see cref="PointCloudPacking"/>, which the CPU renderer follows, so both hosts pack and lift alike.
 /// </summary>
-internal static class GpuPointCloudSources
+internal static class PointCloudGlsl
 {
     /// <summary>"Hidden/QvPCStreamEncoder": colour into the left half, linear depth as grey into the right half.</summary>
     public const string PackFragment = """
