@@ -11,7 +11,8 @@ usage: ./test.sh
 Builds the solution and runs every test: each xunit project under tests/ (the window tests under a
 virtual display when DISPLAY is unset), then the shell tests: tests/cli, the network-namespace tests
 (as root) and a two-minute soak. As root it first installs the Debian packages the tests need.
-Environment: OPTIONAL_PKGS, more optional Debian packages to install; EXTRA_PKGS, more needed ones.
+Environment: OPTIONAL_PKGS, more optional Debian packages to install; EXTRA_PKGS, more needed ones;
+TEST_JOBS, how many test projects run at once (default 4).
 The last line counts the tests ("Tests: N passed, N failed, N skipped"); the exit code is 0 when none failed.
 USAGE
     exit 0 ;;
@@ -36,16 +37,40 @@ fi
 echo "== build"
 dotnet build Orvane.slnx -c Debug -nologo -v quiet -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
 
+# A virtual display of its own for each caller: the server picks a free number itself (-displayfd), so
+# projects started side by side never race for one, and pointer tests never move each other's pointer.
 run_display() {
-  if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x720x24" "$@"; fi
+  if [ -n "${DISPLAY:-}" ]; then "$@"; return; fi
+  local number rc xvfb
+  number=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$number" 2>/dev/null &
+  xvfb=$!
+  for _ in $(seq 1 100); do [ -s "$number" ] && break; sleep 0.1; done
+  DISPLAY=":$(head -n 1 "$number")" "$@"
+  rc=$?
+  kill "$xvfb" 2>/dev/null; wait "$xvfb" 2>/dev/null
+  rm -f "$number"
+  return $rc
 }
 
-log=$(mktemp)
+# The xunit projects are independent processes on free loopback ports and displays of their own, so
+# they run side by side (TEST_JOBS at a time); their reports are printed in project order.
+logs=$(mktemp -d)
+log=$logs/all.log
 status=0
-for proj in tests/*/*.Tests.csproj; do
-  echo "== $proj"
-  run_display dotnet test "$proj" -c Debug --no-build -nologo 2>&1 | tee -a "$log" | grep -E '^(Passed!|Failed!|  Failed |Skipped |\s+Error Message|\[xUnit)' | head -60
-  [ "${PIPESTATUS[0]}" = "0" ] || status=1
+jobs=${TEST_JOBS:-4}
+projects=(tests/*/*.Tests.csproj)
+for i in "${!projects[@]}"; do
+  while [ "$(jobs -rp | wc -l)" -ge "$jobs" ]; do wait -n; done
+  ( run_display dotnet test "${projects[$i]}" -c Debug --no-build -nologo >"$logs/$i.log" 2>&1
+    echo $? >"$logs/$i.rc" ) &
+done
+wait
+for i in "${!projects[@]}"; do
+  echo "== ${projects[$i]}"
+  grep -E '^(Passed!|Failed!|  Failed |Skipped |\s+Error Message|\[xUnit)' "$logs/$i.log" | head -60
+  cat "$logs/$i.log" >>"$log"
+  [ "$(cat "$logs/$i.rc" 2>/dev/null)" = "0" ] || status=1
 done
 
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
@@ -61,7 +86,7 @@ for script in tests/cli/*_cli.sh tests/netns/*_netns.sh tests/soak/churn-2min.sh
     if [ "$rc" = "77" ]; then skipped=$((skipped+1)); else failed=$((failed+1)); status=1; fi
   fi
 done
-rm -f "$log"
+rm -rf "$logs"
 
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
 exit $status

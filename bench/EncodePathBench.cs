@@ -39,6 +39,9 @@ internal static class EncodePathBench
         long handedOver = 0;
         chunkEvent.AddListener(chunk => handedOver += chunk.Length);
         byte[] jpeg = Compress(pixels, c);
+        // The device's road: chunks written straight into pooled datagrams, which a socket would send and give back.
+        var pooled = new FrameChunkQueue { Sink = new PoolSink() };
+        var silent = new ByteArrayEvent();
 
         var t = Measure.Interleaved(Rounds,
             () => raw.Compress(pixels, c.Width, c.Height, c.Quality),
@@ -54,6 +57,11 @@ internal static class EncodePathBench
             {
                 queue.QueueFrame(jpeg, settings);
                 queue.Flush(chunkEvent);
+            },
+            () =>
+            {
+                pooled.QueueFrame(jpeg, settings);
+                pooled.Flush(silent);
             });
         if (handedOver == 0)
             throw new InvalidOperationException("no chunk was handed over");
@@ -63,6 +71,21 @@ internal static class EncodePathBench
         PathReport.Stage("readback", t[2], t[1]);
         PathReport.Stage("JPEG (the encoder's compressor)", t[3], t[1]);
         PathReport.Stage($"{(c.GZip ? "gzip + " : "")}chunks + chunk event", t[4], t[1]);
+        PathReport.Stage($"{(c.GZip ? "gzip + " : "")}chunks into pooled datagrams", t[5], t[1]);
+    }
+
+    private sealed class PoolSink : IPooledDatagramSink
+    {
+        public bool TryRentDatagram(int payloadLength, out byte[] buffer, out int payloadOffset)
+        {
+            buffer = QvDatagramPool.Rent(2 + payloadLength);
+            payloadOffset = 2;
+            return true;
+        }
+
+        public void SendRented(byte[] buffer, int length) => QvDatagramPool.Return(buffer);
+
+        public void SendPayload(byte[] payload) => throw new InvalidOperationException("the pool always has room");
     }
 
     private static byte[] Readback(RenderTarget target)

@@ -204,6 +204,18 @@ internal static class WindowBench
     {
         int n = counters.Length;
         Thread.Sleep(TimeSpan.FromSeconds(StallSeconds));
+        // The frames after the stall: how many pictures each tile decoded in them, and what they cost.
+        var before = counters.Select(c => c[0]).ToArray();
+        var firstFrames = new List<double>();
+        for (int f = 0; f < 3; f++) firstFrames.Add(console.Frame() * 1e3);
+        int most = 0, total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int d = counters[i][0] - before[i];
+            total += d;
+            most = Math.Max(most, d);
+        }
+        Console.WriteLine($"{"",-26} the 3 frames after a {StallSeconds:F0} s stall took {string.Join(", ", firstFrames.Select(t => t.ToString("F0", CultureInfo.InvariantCulture)))} ms and decoded {total} pictures, at most {most} of one tile");
         var clock = Stopwatch.StartNew();
         var marks = new List<string>();
         double? recovered = null;

@@ -25,9 +25,8 @@ internal static class FullScreenTools
         var allSelected = UiKit.Toggle(UiKit.At("ControlAllSelected", bar, x, 4, 190, 28), AllSelectedCaption);
         x += 196;
 
-        var marker = UiKit.Node("PressMarker", content).AddComponent<Image>();
-        marker.Color = new Color(1f, 0.55f, 0.1f, 0.9f);
-        marker.RaycastTarget = false;
+        var marker = UiKit.Node("PressMarker", content).AddComponent<PressMarker>();
+        marker.Color = new Color(1f, 0.55f, 0.1f, 0.95f);
         marker.Enabled = false;
 
         var remote = root.AddComponent<RemoteControl>();
@@ -48,13 +47,16 @@ internal static class FullScreenTools
             if (captures.IsRecording(ip)) captures.StopRecording(ip);
             else captures.StartRecording(ip);
         });
-        var recordCaption = record.SceneObject.GetComponentInChildren<Text>()!;
+        var recordCaption = record.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
         root.AddComponent<RecordButtonCaption>().Set(recordCaption, FullScreenIP);
-        x += 136;
         _ = screenshot;
 
-        var notice = UiKit.AddText(UiKit.Stretched("Notice", bar, x, 0, 8, 0), string.Empty, 14f, UiKit.Dim);
-        notice.SceneObject.AddComponent<CaptureNoticeLabel>().m_Text = notice;
+        var noticePanel = UiKit.Anchored("Notice", content, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(1000, 28));
+        noticePanel.AddComponent<Panel>().Color = new Color(0f, 0f, 0f, 0.7f);
+        var notice = UiKit.AddText(UiKit.Stretched("Text", noticePanel, 8, 0, 8, 0), string.Empty, 15f, UiKit.Caption, TextAnchor.MiddleCenter);
+        var noticeLabel = root.AddComponent<CaptureNoticeLabel>();
+        noticeLabel.m_Text = notice;
+        noticeLabel.m_Panel = noticePanel;
 
         var panel = UiKit.Anchored("Numbers", content, new Vector2(1, 0), new Vector2(-8, 44), new Vector2(330, 112));
         panel.AddComponent<Panel>().Color = new Color(0f, 0f, 0f, 0.7f);
@@ -99,14 +101,18 @@ internal static class FullScreenTools
     }
 }
 
-/// <summary>Shows the last capture's message while it is fresh.</summary>
+/// <summary>Shows the last capture's message while it is fresh, on its panel when it has one.</summary>
 internal sealed class CaptureNoticeLabel : Component
 {
     public Text? m_Text;
+
+    public SceneObject? m_Panel;
 
     protected override void OnTick()
     {
         var value = CaptureCenter.Instance?.Notice ?? string.Empty;
         if (m_Text != null && m_Text.Value != value) m_Text.Value = value;
+        bool show = value.Length > 0;
+        if (m_Panel != null && m_Panel.ActiveSelf != show) m_Panel.SetActive(show);
     }
 }

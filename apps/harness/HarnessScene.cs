@@ -111,6 +111,12 @@ public static class HarnessScene
         var button = UiFactory.Button(null, "MosaicPanel", new Rect(0, 0, 304, 171), string.Empty);
         var image = UiFactory.RawImage(button.SceneObject, "Image", new Rect(0, 0, 304, 171));
         image.RaycastTarget = false;
+        // The node's name at the top, its stream's rates at the bottom, as on the console's tiles.
+        var name = UiFactory.Text(button.SceneObject, ServerNode.NameLabel, new Rect(6, 2, 292, 20), string.Empty, 14f, TextAnchor.UpperLeft, new Color(0.95f, 0.95f, 0.95f));
+        name.RaycastTarget = false;
+        var rate = UiFactory.Text(button.SceneObject, "Rate", new Rect(6, 149, 292, 20), string.Empty, 12f, TextAnchor.LowerRight, new Color(0.95f, 0.95f, 0.95f));
+        rate.RaycastTarget = false;
+        button.SceneObject.AddComponent<StreamRateMeter>().m_TextLabel = rate;
         return button.SceneObject;
     }
 

@@ -71,6 +71,20 @@ public sealed class CaptureTests : IDisposable
         Assert.Contains(path!, Captures.Notice);
     }
 
+    [Fact]
+    public void A_screenshot_asked_before_anything_watched_the_stream_is_the_picture_the_tile_shows()
+    {
+        Captures.m_CapturesDir = _console.Rig.Folder;
+        Send(_b, LabelB, 30, 30, 200, width: 72, height: 40);
+        var decoder = _console.Manager.m_StreamClients[B].m_ServerNode!.GetComponent<Qelvo.GameViewDecoder>()!;
+        Assert.True(_console.Rig.PumpUntil(() => decoder.ReceivedTexture != null));
+        var path = Captures.Screenshot(B);
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(path!)));
+        Assert.Equal((72, 40), (picture.Width, picture.Height));
+        Assert.True(picture.GetPixel(36, 20).B8 > 180);
+    }
+
     [FfprobeFact]
     public void Two_devices_record_at_once_and_each_file_holds_its_own_frames_at_their_real_rate()
     {
@@ -150,5 +164,50 @@ internal sealed class FfprobeFactAttribute : FactAttribute
         var path = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, "ffprobe")).FirstOrDefault(File.Exists);
         if (path == null) Skip = "ffprobe is not installed (Debian package ffmpeg; ./test.sh installs it when run as root)";
+    }
+}
+
+public sealed class FullScreenCaptureBarTests : IDisposable
+{
+    private const string A = "127.0.0.74";
+    private readonly ConsoleFixture _console = new();
+    private readonly StreamPeer _a;
+
+    public FullScreenCaptureBarTests()
+    {
+        _a = new StreamPeer(A, _console.Options.ClientPort, _console.Options.ServerPort);
+        _console.FrameWork.Add(_a.Handshake);
+        Assert.True(_console.Rig.PumpUntil(() => _console.Assets.Connected.Value.Contains(A)));
+        _console.Register(A, "alpha");
+        _console.Rig.Frames(2);
+        _console.Parts.Captures!.m_CapturesDir = _console.Rig.Folder;
+    }
+
+    public void Dispose()
+    {
+        _a.Dispose();
+        _console.Dispose();
+    }
+
+    [Fact]
+    public void The_bar_s_record_button_starts_and_stops_the_full_screen_device_s_recording_and_says_which_it_will_do()
+    {
+        _console.Controls(A).Button!.Press();
+        _console.Rig.Frames(1);
+        var bar = _console.Manager.FullScreenCanvas!;
+        var record = bar.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Record");
+        string Caption() => record.SceneObject.GetComponentInChildren<Text>()!.Value;
+        Assert.Equal("Record", Caption());
+
+        record.Press();
+        _console.Rig.Frames(1);
+        Assert.True(_console.Parts.Captures!.IsRecording(A));
+        Assert.Equal("Stop recording", Caption());
+        Assert.True(_console.Tile(A).GetComponent<TileCaptureMarks>()!.m_Recording!.SceneObject.ActiveSelf);
+
+        record.Press();
+        _console.Rig.Frames(1);
+        Assert.False(_console.Parts.Captures.IsRecording(A));
+        Assert.Equal("Record", Caption());
     }
 }

@@ -29,6 +29,9 @@ public class MosaicLayoutTests
             right = Math.Max(right, r.X + r.Width);
         }
         Assert.True(left >= mosaic.X - 0.01f && right <= mosaic.X + mosaic.Width + 0.01f, $"tiles from {left} to {right} in a mosaic from {mosaic.X} to {mosaic.X + mosaic.Width}");
+        var bar = console.Parts.MosaicScroll?.m_Bar;
+        Assert.Equal(devices == 40, bar != null && bar.IsNeeded);
+        if (bar != null && bar.IsNeeded) Assert.True(right <= bar.Rect.X, $"tiles end at {right}, under the scroll bar from {bar.Rect.X}");
         // What the cells leave of the width is shared on both sides.
         Assert.InRange(left - mosaic.X - (mosaic.X + mosaic.Width - right), -1.01f, 1.01f);
 

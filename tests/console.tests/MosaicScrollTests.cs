@@ -117,7 +117,10 @@ public class MosaicScrollTests : IDisposable
         Assert.Equal(top, TileRect(0).Y);
 
         // A bigger tile size can make it overflow, and a smaller one brings any scroll back within range.
+        // (Left to itself the mosaic sizes four tiles to fit; the slider's size is the operator's.)
         Devices(4);
+        _console.Parts.CellSize.Value = _console.Parts.CellSize.MaxValue;
+        _console.Rig.Frames(3);
         Wheel(Centre(MosaicRect), -100);
         Assert.True(Scroll.Offset > 0);
         _console.Parts.CellSize.Value = _console.Parts.CellSize.MinValue;

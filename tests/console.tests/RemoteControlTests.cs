@@ -84,8 +84,8 @@ public sealed class RemoteControlTests : IDisposable
 
         string[] click = ["INPUT_POINTER_DOWN_0.2500_0.5000", "INPUT_POINTER_UP_0.2500_0.5000"];
         Assert.True(_console.Rig.PumpUntil(() => InputTexts(Of(A)).Count >= 2));
-        // Control and K stay the console's; the Control key itself is the device's until it is let go.
-        Assert.Equal(["INPUT_KEY_DOWN_LeftControl", "INPUT_KEY_UP_LeftControl", .. click], InputTexts(Of(A)));
+        // Ctrl+K stays the console's: the device hears neither key, not even Control's release after control began.
+        Assert.Equal(click, InputTexts(Of(A)));
         Assert.Equal(new Vector2(0.25f, 0.5f), Remote.LastPress);
         _console.Rig.Frames(5);
         Assert.Empty(InputTexts(Of(B)));
@@ -181,6 +181,11 @@ public sealed class RemoteControlTests : IDisposable
         Assert.Equal(["INPUT_KEY_DOWN_Enter", "INPUT_KEY_DOWN_LeftShift"], InputTexts(Of(A))[..2]);
         Assert.Equal(["INPUT_KEY_UP_Enter", "INPUT_KEY_UP_LeftShift"], InputTexts(Of(A))[2..].Order());
         Assert.DoesNotContain(InputTexts(Of(A)), t => t.Contains("Escape"));
+        // Back in the mosaic the tile still shows for a while that its device was told something.
+        _console.Rig.Frames(2);
+        Assert.True(_console.Tile(A).GetComponent<TileCaptureMarks>()!.m_Controlled!.SceneObject.ActiveSelf);
+        _console.Rig.Frames(30, 0.5f);
         Assert.False(_console.Manager.IsUnderControl(A));
+        Assert.False(_console.Tile(A).GetComponent<TileCaptureMarks>()!.m_Controlled!.SceneObject.ActiveSelf);
     }
 }

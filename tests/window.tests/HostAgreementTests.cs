@@ -7,7 +7,7 @@ namespace Window.Tests;
 /// <summary>
 /// The same scene drawn by the headless host's software renderer and by the window host's GPU
 /// comes out the same picture, same way up: only pixels on edges may differ. (Textured meshes
-/// are left out: the software renderer colours a textured triangle flat, from its centre.)
+/// are compared by their signal-to-noise ratio in <see cref="HostTextureAgreementTests"/>.)
 /// </summary>
 public class HostAgreementTests
 {

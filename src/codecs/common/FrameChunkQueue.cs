@@ -88,21 +88,19 @@ public sealed class FrameChunkQueue
         {
             var data = p.Payload.AsSpan(p.Header.Offset, p.DataLength);
             int chunkLength = FrameChunkHeader.Size + p.DataLength;
-            byte[]? array = null;
-            if (onChunk.ListenerCount > 0)
-                onChunk.Invoke(array = ChunkArray(p.Header, data));
-            if (sink == null)
-                continue;
-            if (sink.TryRentDatagram(chunkLength, out var buffer, out int at))
+            if (sink != null && sink.TryRentDatagram(chunkLength, out var buffer, out int at))
             {
-                p.Header.TryWrite(buffer.AsSpan(at));
-                data.CopyTo(buffer.AsSpan(at + FrameChunkHeader.Size));
+                var chunk = buffer.AsSpan(at, chunkLength);
+                p.Header.TryWrite(chunk);
+                data.CopyTo(chunk[FrameChunkHeader.Size..]);
+                if (onChunk is ByteArrayEvent bytes) bytes.Invoke((ReadOnlySpan<byte>)chunk);
+                else if (onChunk.ListenerCount > 0) onChunk.Invoke(chunk.ToArray());
                 sink.SendRented(buffer, at + chunkLength);
+                continue;
             }
-            else
-            {
-                sink.SendPayload(array ?? ChunkArray(p.Header, data));
-            }
+            var array = ChunkArray(p.Header, data);
+            onChunk.Invoke(array);
+            sink?.SendPayload(array);
         }
     }
 

@@ -15,6 +15,32 @@ public partial class GameViewDecoder
 
     private Func<int, byte[]>? _rentBuffer;
 
+    // Decode routines are numbered; for the last few frames in which some began, the number of the last one.
+    private int _decodeSerial;
+    private readonly (int Frame, int Serial)[] _decodeStarts = new (int, int)[8];
+    private int _decodeStartsNext;
+    private bool _latestFrameOnly;
+
+    private void NoteDecodeStart(int frame, int serial)
+    {
+        int last = (_decodeStartsNext + _decodeStarts.Length - 1) % _decodeStarts.Length;
+        if (_decodeStarts[last].Serial != 0 && _decodeStarts[last].Frame == frame)
+        {
+            _decodeStarts[last].Serial = serial;
+            return;
+        }
+        _decodeStarts[_decodeStartsNext] = (frame, serial);
+        _decodeStartsNext = (_decodeStartsNext + 1) % _decodeStarts.Length;
+    }
+
+    /// <summary>The number of the last decode that began in <paramref name="frame"/>; 0 when that is no longer known.</summary>
+    private int LastDecodeStartedIn(int frame)
+    {
+        foreach (var (f, serial) in _decodeStarts)
+            if (serial != 0 && f == frame) return serial;
+        return 0;
+    }
+
     /// <summary>One completed frame: waits out the delay, decodes, restores brightness, publishes.</summary>
     /// <remarks>
     /// The frame buffer goes back to the pool as soon as nothing reads it: after the gunzip, or once the JPEG is
@@ -22,8 +48,21 @@ public partial class GameViewDecoder
     /// </remarks>
     protected virtual IEnumerator DecodeCOR(ArraySegment<byte> payload, bool gzip, int colorReductionLevel)
     {
+        // Only frames of the chunked stream give way to a newer one; every picture cut out of an MJPEG stream is shown.
+        int serial = _latestFrameOnly ? ++_decodeSerial : 0;
+        int started = Time.FrameCount;
+        if (serial != 0) NoteDecodeStart(started, serial);
         // NaN or a negative delay would otherwise never come due, or come due at once.
         yield return Wait.Seconds(DecoderDelay > 0f ? DecoderDelay : 0f);
+        // A newer frame of this stream began its decode in the same frame as this one, so both would publish in the
+        // same frame and only the newer could ever be seen: this one is not decoded. A console that fell behind (a
+        // stall, a slow frame) receives many frames of each stream at once; decoding all of them made the next frame
+        // slower still, and it never caught up.
+        if (serial != 0 && LastDecodeStartedIn(started) > serial)
+        {
+            ReleasePayload(payload);
+            yield break;
+        }
         ReadyToGetFrame = false;
 
         ArraySegment<byte> jpeg = payload;

@@ -41,7 +41,9 @@ public partial class GameViewDecoder
         }
         RaiseFrameTaken(assembler.dataID, assembler.Frame);
         // The flags travel with the frame: a later frame's chunks must not change how this one is decoded after its delay.
+        _latestFrameOnly = true;
         StartDecode(assembler.Frame, assembler.GZipMode, assembler.ColorReductionLevel);
+        _latestFrameOnly = false;
     }
 
     /// <summary>

@@ -96,7 +96,9 @@ public sealed class CaptureCenter : Component
     {
         var tap = TapFor(ip);
         var jpeg = tap?.LatestJpeg;
-        if (jpeg == null)
+        // Before the watcher's first frame, the tile's decoder still holds the last picture it showed.
+        var shown = jpeg == null ? DecodedPicture(ip) : null;
+        if (jpeg == null && shown == null)
         {
             Say("No picture of " + DeviceName(ip) + " received yet; no screenshot", LogLevel.Warning);
             return null;
@@ -104,15 +106,20 @@ public sealed class CaptureCenter : Component
         path ??= DefaultPath(ip, ".png");
         try
         {
-            if (!TurboJpeg.TryDecompress(jpeg, TjPixelFormat.TJPF_RGB, bottomUp: true, out var rgb, out int width, out int height))
+            byte[] png;
+            if (jpeg != null)
             {
-                Say("Screenshot of " + DeviceName(ip) + " failed: " + TurboJpeg.LastError, LogLevel.Error);
-                return null;
+                if (!TurboJpeg.TryDecompress(jpeg, TjPixelFormat.TJPF_RGB, bottomUp: true, out var rgb, out int width, out int height))
+                {
+                    Say("Screenshot of " + DeviceName(ip) + " failed: " + TurboJpeg.LastError, LogLevel.Error);
+                    return null;
+                }
+                var picture = new Texture2D(width, height, TextureFormat.RGB24);
+                picture.LoadRawTextureData(rgb);
+                png = picture.EncodeToPNG();
+                picture.Destroy();
             }
-            var picture = new Texture2D(width, height, TextureFormat.RGB24);
-            picture.LoadRawTextureData(rgb);
-            var png = picture.EncodeToPNG();
-            picture.Destroy();
+            else png = shown!.EncodeToPNG();
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, png);
@@ -124,6 +131,14 @@ public sealed class CaptureCenter : Component
         }
         Say(ScreenshotLine + path, LogLevel.Info);
         return path;
+    }
+
+    private Texture2D? DecodedPicture(string ip)
+    {
+        var manager = Manager();
+        if (manager == null || !manager.m_StreamClients.TryGetValue(ip, out var record)) return null;
+        var picture = record.m_ServerNode?.GetComponent<GameViewDecoder>()?.ReceivedTexture as Texture2D;
+        return picture != null && !picture.IsDestroyed && picture.Width > 8 ? picture : null;
     }
 
     public bool IsRecording(string? ip) => ip != null && _recordings.TryGetValue(ip, out var r) && r.IsRecording;
@@ -160,8 +175,11 @@ public sealed class CaptureCenter : Component
 
     protected override void OnTick()
     {
-        if (_recordings.Count == 0) return;
         var manager = Manager();
+        // The full-screen device's watcher runs while it is shown: its figures and a screenshot are ready at once.
+        if (manager?.m_FullscreenEnabled is { Value: true } && manager.m_FullscreenStreamClient.m_IP is { Length: > 0 } shownIp)
+            TapFor(shownIp);
+        if (_recordings.Count == 0) return;
         foreach (var (ip, recorder) in _recordings.ToArray())
         {
             if (recorder.Problem != null) StopRecording(ip);

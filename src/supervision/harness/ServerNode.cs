@@ -71,8 +71,33 @@ public sealed class ServerNode : Component
                 decoder.TestImg = image;
                 image.Transform.LocalScale = TileImageScale;
             }
+            Label(tile, node, manager, decoder);
             if (m_MosaicCanvas != null) tile.SetParent(m_MosaicCanvas, worldPositionStays: false);
         }
+    }
+
+    /// <summary>The name of a tile's label (<see cref="Text"/>): its node's name and port; a tile template may leave it out.</summary>
+    public const string NameLabel = "NodeName";
+
+    // A tile that carries a name label and a rate meter shows, like a console tile, which node it
+    // is and how its stream runs.
+    private static void Label(SceneObject tile, SceneObject node, QvNetworkManager manager, GameViewDecoder? decoder)
+    {
+        var name = FindText(tile, NameLabel);
+        if (name != null)
+            name.Value = string.Format(CultureInfo.InvariantCulture, "{0}  :{1}", node.Name, manager.ServerSettings.ServerListenPort);
+        var meter = tile.GetComponentInChildren<StreamRateMeter>(includeInactive: true);
+        if (meter == null || decoder == null) return;
+        meter.m_Label = decoder.label;
+        manager.OnReceivedByteDataEvent.AddListener(meter.CountChunk);
+        decoder.OnReceivedTexture.AddListener(_ => meter.CountPicture());
+    }
+
+    private static Text? FindText(SceneObject root, string name)
+    {
+        foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
+            if (text.SceneObject.Name == name) return text;
+        return null;
     }
 
     /// <summary>Sends the whole command text (for example "UPDATE_QUALITY_MEDIUM") to the selected device.</summary>

@@ -156,6 +156,10 @@ public sealed class MosaicView : Component
         var area = new Vector2(rect.Width - pad.Left - pad.Right, rect.Height - pad.Top - pad.Bottom);
         if (!(area.X > 0) || !(area.Y > 0)) return;
         Layout = MosaicLayoutChooser.Choose(Math.Max(1, ShownCount), area, grid.Spacing.X);
+        // Rows that run past the bottom bring the scroll bar along the right edge: the centred
+        // block keeps clear of it on both sides.
+        if (Layout.BlockSize(grid.Spacing.X).Y > area.Y)
+            Layout = MosaicLayoutChooser.Choose(Math.Max(1, ShownCount), area - new Vector2(2 * MosaicScroll.BarWidth + 4, 0), grid.Spacing.X);
         grid.CellSize = Layout.CellSize;
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = Layout.Columns;

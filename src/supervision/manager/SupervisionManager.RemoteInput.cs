@@ -4,12 +4,15 @@ namespace Orvane.Supervisor;
 
 public sealed partial class SupervisionManager
 {
-    private readonly HashSet<string> _controlled = new(StringComparer.Ordinal);
+    /// <summary>How long a tile keeps its mark after its device's last remote input: long enough to be seen back in the mosaic.</summary>
+    public const double ControlMarkSeconds = 10.0;
 
-    /// <summary>The devices that received remote input since control was last taken; their tiles show a mark.</summary>
-    public IReadOnlyCollection<string> ControlledDevices => _controlled;
+    // Device IP to the real time of the last input text sent to it.
+    private readonly Dictionary<string, double> _controlled = new(StringComparer.Ordinal);
 
-    public bool IsUnderControl(string? ip) => ip != null && _controlled.Contains(ip);
+    /// <summary>The device received remote input within the last <see cref="ControlMarkSeconds"/>; its tile shows a mark.</summary>
+    public bool IsUnderControl(string? ip) =>
+        ip != null && _controlled.TryGetValue(ip, out var last) && Time.RealtimeSinceStartupAsDouble - last < ControlMarkSeconds;
 
     /// <summary>
     /// Where remote input goes: the full-screen device, and with <paramref name="allSelected"/> every selected
@@ -30,13 +33,12 @@ public sealed partial class SupervisionManager
     /// <summary>One input text to each target over the stream transport, as the orders to devices go.</summary>
     public void SendInput(string text, IReadOnlyList<string> targets)
     {
+        double now = Time.RealtimeSinceStartupAsDouble;
         foreach (var ip in targets)
         {
-            _controlled.Add(ip);
+            _controlled[ip] = now;
             SendToDevice(text, ip);
         }
     }
 
-    /// <summary>Control was handed back: the marks go.</summary>
-    public void ClearControlled() => _controlled.Clear();
 }

@@ -21,7 +21,7 @@ public sealed class RemoteControl : Component
     public RawImage? m_Picture;
 
     /// <summary>The marker of the last press; hidden until the first.</summary>
-    public Image? m_PressMarker;
+    public UiElement? m_PressMarker;
 
     /// <summary>The rate of the device's pictures, when known (frames per second); moves follow it.</summary>
     public Func<float>? m_DeviceFrameRate;
@@ -38,6 +38,7 @@ public sealed class RemoteControl : Component
     private Vector2? _lastPress;
     private readonly HashSet<Key> _keysSent = new();
     private List<string> _targets = new();
+    private bool _ctrl;
 
     public bool IsOn
     {
@@ -50,7 +51,6 @@ public sealed class RemoteControl : Component
             if (m_ControlToggle != null && m_ControlToggle.IsOn != value) m_ControlToggle.IsOn = value;
             UiEvents.Of(Scene).KeysCaptured = value;
             if (value) UiEvents.Of(Scene).SetFocus(null);
-            else Manager()?.ClearControlled();
         }
     }
 
@@ -72,20 +72,46 @@ public sealed class RemoteControl : Component
 
     protected override void OnTick()
     {
-        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        if (ctrl && Input.GetKeyDown(Key.K)) IsOn = !IsOn;
         PlaceMarker();
-        if (!_on) return;
+        var events = Input.Events;
+        bool anyKeyEvent = false;
+        foreach (var e in events) anyKeyEvent |= e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp;
+        if (!anyKeyEvent)
+        {
+            // A source that knows only per-frame state: Ctrl+K as the state shows it.
+            _ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+            if (_ctrl && Input.GetKeyDown(Key.K)) IsOn = !IsOn;
+        }
+        if (!_on && !anyKeyEvent) return;
+        if (!RefreshTargets()) return;
+        // In order: a Control released within the frame still made the K pressed under it Ctrl+K.
+        foreach (var e in events)
+        {
+            if (e.Key is Key.LeftControl or Key.RightControl && e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
+                _ctrl = e.Kind == InputEventKind.KeyDown;
+            if (e.Kind == InputEventKind.KeyDown && e.Key == Key.K && _ctrl)
+            {
+                IsOn = !IsOn;
+                if (_on && !RefreshTargets()) return;
+                continue;
+            }
+            if (_on) Take(e, _ctrl);
+        }
+        if (_on) FlushMove(force: false);
+    }
+
+    /// <summary>Whom input goes to now; false, with control switched off, when there is nobody (full screen ended).</summary>
+    private bool RefreshTargets()
+    {
         var targets = Manager()?.InputTargets(AllSelected) ?? new List<string>();
         if (targets.Count == 0)
         {
-            // Full screen ended: the devices told last hear that everything is let go.
+            // The devices told last hear that everything is let go.
             IsOn = false;
-            return;
+            return false;
         }
         _targets = targets;
-        foreach (var e in Input.Events) Take(e, ctrl);
-        FlushMove(force: false);
+        return true;
     }
 
     private void Take(InputEvent e, bool ctrl)
@@ -192,7 +218,7 @@ public sealed class RemoteControl : Component
         if (!show) return;
         var r = PictureRect();
         var f = _lastPress!.Value;
-        const float size = 18f;
+        const float size = 24f;
         m_PressMarker.Rect = new Rect(r.X + f.X * r.Width - size / 2, r.Y + f.Y * r.Height - size / 2, size, size);
     }
 }

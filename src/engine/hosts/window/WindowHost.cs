@@ -196,7 +196,8 @@ public sealed class WindowHost : IDisposable
         var mouse = _input.MousePosition;
         bool moved = mouse != _lastMouse;
         _lastMouse = mouse;
-        return moved || _input.MouseWheel != 0 || _input.InputString.Length > 0 || _input.AnyKey;
+        // Events catch a press and release within one frame, which the held state misses.
+        return moved || _input.MouseWheel != 0 || _input.InputString.Length > 0 || _input.Events.Count > 0 || _input.AnyKey;
     }
 
     public void Step(int frames, float deltaSeconds = 1f / 60f)

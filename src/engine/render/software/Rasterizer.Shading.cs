@@ -28,6 +28,7 @@ internal static partial class Rasterizer
         public readonly Texture? MainTexture;
         public readonly PixelSource Texels;
         public readonly WrapMode Wrap;
+        public readonly bool Bilinear;
 
         private Shading(Vector4 baseColor, bool lit, Texture? texture, PixelSource texels)
         {
@@ -37,6 +38,7 @@ internal static partial class Rasterizer
             MainTexture = texture;
             Texels = texels;
             Wrap = texture?.WrapMode ?? WrapMode.Clamp;
+            Bilinear = texture != null && texture.FilterMode != FilterMode.Point;
         }
 
         public static Shading For(MeshRenderer renderer)
@@ -60,6 +62,45 @@ internal static partial class Rasterizer
             float u = WrapCoordinate(uv.X, Wrap), v = WrapCoordinate(uv.Y, Wrap);
             uint p = Texels.FetchClamped((int)(u * Texels.Width), (int)(v * Texels.Height));
             return Unpack(p);
+        }
+
+        /// <summary>
+        /// The texture's colour at a texture coordinate as the GPU's sampler gives it: the nearest
+        /// texel, or with bilinear filtering the four around it weighted, wrapped texel by texel.
+        /// </summary>
+        public Vector4 SampleFiltered(Vector2 uv)
+        {
+            if (!Bilinear) return Sample(uv);
+            int w = Texels.Width, h = Texels.Height;
+            float x = (float.IsFinite(uv.X) ? uv.X : 0f) * w - 0.5f, y = (float.IsFinite(uv.Y) ? uv.Y : 0f) * h - 0.5f;
+            float fx = MathF.Floor(x), fy = MathF.Floor(y);
+            float tx = x - fx, ty = y - fy;
+            int x0 = (int)Math.Clamp(fx, -1e6f, 1e6f), y0 = (int)Math.Clamp(fy, -1e6f, 1e6f);
+            int xa = WrapTexel(x0, w, Wrap), xb = WrapTexel(x0 + 1, w, Wrap);
+            int ya = WrapTexel(y0, h, Wrap), yb = WrapTexel(y0 + 1, h, Wrap);
+            var top = Vector4.Lerp(Unpack(Texels.FetchClamped(xa, ya)), Unpack(Texels.FetchClamped(xb, ya)), tx);
+            var bottom = Vector4.Lerp(Unpack(Texels.FetchClamped(xa, yb)), Unpack(Texels.FetchClamped(xb, yb)), tx);
+            return Vector4.Lerp(top, bottom, ty);
+        }
+    }
+
+    private static int WrapTexel(int i, int size, WrapMode wrap)
+    {
+        switch (wrap)
+        {
+            case WrapMode.Repeat:
+            {
+                int m = i % size;
+                return m < 0 ? m + size : m;
+            }
+            case WrapMode.Mirror:
+            {
+                int period = 2 * size;
+                int m = i % period;
+                if (m < 0) m += period;
+                return m < size ? m : period - 1 - m;
+            }
+            default: return i < 0 ? 0 : i >= size ? size - 1 : i;
         }
     }
 

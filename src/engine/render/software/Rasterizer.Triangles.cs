@@ -50,6 +50,9 @@ internal static partial class Rasterizer
         int count = indexed ? indices.Length : nv;
         Span<Vector4> polygon = stackalloc Vector4[16];
         Span<Vector4> scratch = stackalloc Vector4[16];
+        bool perPixel = NeedsPixelShading(mesh, in shading);
+        Span<Varying> varyingPolygon = perPixel ? stackalloc Varying[16] : default;
+        Span<Varying> varyingScratch = perPixel ? stackalloc Varying[16] : default;
         for (int k = 0; k + 2 < count; k += 3)
         {
             int i0 = indexed ? indices[k] : k, i1 = indexed ? indices[k + 1] : k + 1, i2 = indexed ? indices[k + 2] : k + 2;
@@ -65,6 +68,11 @@ internal static partial class Rasterizer
             // Lit from whichever side faces the camera, since nothing is culled.
             var toViewer = t.Orthographic ? -t.ViewForward : t.Eye - world[i0];
             if (Vector3.Dot(normal, toViewer) < 0f) normal = -normal;
+            if (perPixel)
+            {
+                DrawPixelShaded(mesh, clip, in shading, i0, i1, i2, o0 | o1 | o2, normal, ref t, varyingPolygon, varyingScratch);
+                continue;
+            }
             uint color = ShadeFlat(mesh, in shading, i0, i1, i2, normal, t.Grey);
 
             if (((o0 | o1 | o2) & MustClip) == 0)

@@ -5,7 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// Draws a camera's view of the scene into a CPU surface: clear, then every visible mesh as
-/// flat-shaded, depth-tested triangles (points as squares, lines one pixel wide).
+/// depth-tested triangles lit flat by their face, as the GPU programs light them, and textured
+/// and vertex-coloured pixel by pixel where the mesh has texture coordinates or vertex colours
+/// (points as squares, lines one pixel wide).
 /// Screen space: x right, y up, row 0 at the bottom, so NDC y = +1 is the last row.
 /// </summary>
 internal static partial class Rasterizer
