@@ -60,6 +60,8 @@ public class WindowTests
         finally
         {
             NetworkSettings.Reset();
+            // The console's shared assets must not outlive it: a later test finds its own by name.
+            SharedAssets.UnloadAll();
             Directory.Delete(folder, recursive: true);
         }
     }

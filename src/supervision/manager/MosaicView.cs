@@ -83,7 +83,8 @@ public sealed class MosaicView : Component
     private (MosaicSort, string?, bool, int) _arrangedChoices;
 
     // A wall of 255 tiles costs a walk of every tile's parts: done when a choice or the tiles change, and a few times a second.
-    protected override void OnTick()
+    // Late in the frame, after the manager made or took tiles, so the wall is drawn and pointed at as it is arranged.
+    protected override void OnLateTick()
     {
         var manager = m_Manager;
         if (manager == null) return;
@@ -145,6 +146,7 @@ public sealed class MosaicView : Component
         ShownCount = _shown.Count;
         SelectedHiddenCount = manager.SelectedHiddenCount();
         if (AutoLayout) FitCells();
+        m_Grid?.LayOut();
     }
 
     private void FitCells()
@@ -155,6 +157,7 @@ public sealed class MosaicView : Component
         var pad = grid.Padding;
         var area = new Vector2(rect.Width - pad.Left - pad.Right, rect.Height - pad.Top - pad.Bottom);
         if (!(area.X > 0) || !(area.Y > 0)) return;
+        var before = (grid.CellSize, grid.ConstraintCount, grid.Constraint);
         Layout = MosaicLayoutChooser.Choose(Math.Max(1, ShownCount), area, grid.Spacing.X);
         // Rows that run past the bottom bring the scroll bar along the right edge: the centred
         // block keeps clear of it on both sides.
@@ -165,6 +168,7 @@ public sealed class MosaicView : Component
         grid.ConstraintCount = Layout.Columns;
         // The width the cells leave is shared on both sides, so a small wall sits in the middle.
         grid.ChildAlignment = TextAnchor.UpperCenter;
+        if (before != (grid.CellSize, grid.ConstraintCount, grid.Constraint)) grid.LayOut();
     }
 
     /// <summary>Lets the grid place as many of the slider's cells as fit, as before the view chose sizes.</summary>
