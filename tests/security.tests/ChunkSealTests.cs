@@ -143,3 +143,24 @@ public sealed class ChunkSealTests
         Assert.True(c1 < 1UL << 62);
     }
 }
+
+public sealed class ChunkSealInPlaceTests
+{
+    [Fact]
+    public void A_chunk_written_where_the_seal_puts_it_is_sealed_in_its_pooled_datagram_without_a_second_buffer()
+    {
+        using var sealer = new ChunkSealer(Keys.Site);
+        using var opener = new ChunkOpener(Keys.Site);
+        var chunk = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+        var datagram = new byte[2 + chunk.Length + ChunkSeal.Overhead];
+        datagram[0] = 0;
+        datagram[1] = 1;
+        chunk.CopyTo(datagram, 2 + ChunkSeal.HeaderSize);
+
+        int length = sealer.Seal(datagram.AsSpan(0, 2), datagram.AsSpan(2 + ChunkSeal.HeaderSize, chunk.Length), datagram.AsSpan(2));
+
+        Assert.Equal(datagram.Length - 2, length);
+        Assert.Equal(KeyedRefusal.None, opener.TryOpen(datagram.AsSpan(0, 2), datagram.AsSpan(2), out var range));
+        Assert.Equal(chunk, datagram.AsSpan(2)[range].ToArray());
+    }
+}
