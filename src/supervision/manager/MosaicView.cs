@@ -57,6 +57,9 @@ public sealed class MosaicView : Component
 
     public bool IsShown(string ip) => _shown.Contains(ip);
 
+    /// <summary>Raised after an arrangement that showed or hid a tile.</summary>
+    public event Action? ShownChanged;
+
     /// <summary>"12 of 255": how many tiles the wall shows out of all.</summary>
     public string CountText => ShownCount + " of " + TotalCount;
 
@@ -129,6 +132,7 @@ public sealed class MosaicView : Component
         _order.AddRange(_entries);
         _shown.Clear();
         int index = 0;
+        bool shownChanged = false;
         foreach (var entry in _order)
         {
             var tile = manager.m_StreamClients[entry.IP].m_StreamTile!;
@@ -136,7 +140,11 @@ public sealed class MosaicView : Component
                 && (ShownGroup == null || (m_Groups != null && m_Groups.IsIn(entry.IP, ShownGroup)))
                 && !(OnlyOnline && entry.Health == TileHealth.Offline);
             if (show) _shown.Add(entry.IP);
-            if (tile.ActiveSelf != show) tile.SetActive(show);
+            if (tile.ActiveSelf != show)
+            {
+                tile.SetActive(show);
+                shownChanged = true;
+            }
             // A hidden tile does not tick: its rates are measured here, for the tiles listing.
             if (!show) tile.GetComponent<StreamRateMeter>()?.Measure();
             if (tile.Parent != null && tile.GetSiblingIndex() != index) tile.SetSiblingIndex(index);
@@ -147,6 +155,7 @@ public sealed class MosaicView : Component
         SelectedHiddenCount = manager.SelectedHiddenCount();
         if (AutoLayout) FitCells();
         m_Grid?.LayOut();
+        if (shownChanged) ShownChanged?.Invoke();
     }
 
     private void FitCells()
