@@ -19,6 +19,7 @@ var benchmarks = new Dictionary<string, (string Description, Action<string[]> Ru
     ["capture"] = ("capture plus readback per frame of both encoders in the window host, against a bare render-and-read loop", CaptureBench.Run),
     ["device-frame"] = ("main-thread time per device frame at each profile, window and windowless, against the scene without a stream (filter: profile names)", DeviceFrameBench.Run),
     ["harness"] = ("simulated streams one harness client process sustains at 320x180 10 frames/s, and how many the receiving side decodes (--max N)", HarnessBench.Run),
+    ["seal"] = ("site key per chunk: AES-GCM seal and open at ULTRA_LOW, MEDIUM and HIGH, against copying the same bytes and a tag alone, and per frame against gunzip + JPEG decode", SealBench.Run),
     ["stream"] = ("frames per second a windowless device delivers to a viewer's decoder on loopback, against its configured rate", StreamRateBench.Run),
 };
 
