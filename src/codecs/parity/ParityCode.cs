@@ -23,6 +23,19 @@ public sealed unsafe class ParityCode
     private const int MaxKeptShapes = 64;
 
     private static readonly Lazy<string> Unavailable = new(Probe);
+
+    // The library's own products, asked once: a decode matrix takes e² × k of them, and a call each would cost more
+    // than the rebuild itself (a third of a millisecond at 34 shards lost of a HIGH frame).
+    private static readonly Lazy<byte[]> Products = new(() =>
+    {
+        var table = new byte[256 * 256];
+        for (int a = 1; a < 256; a++)
+        {
+            for (int b = 1; b < 256; b++)
+                table[a << 8 | b] = IsalNative.gf_mul((byte)a, (byte)b);
+        }
+        return table;
+    });
     private static int _absenceLogged;
 
     private readonly Dictionary<int, Shape> _shapes = new();
@@ -274,6 +287,7 @@ public sealed unsafe class ParityCode
         Grow(ref _decodeMatrix, e * k);
         Grow(ref _decodeTables, 32 * k * e);
         var c = shape.Matrix;
+        var products = Products.Value;
         for (int t = 0; t < e; t++)
         {
             int row = (k + used[t]) * k;
@@ -302,7 +316,7 @@ public sealed unsafe class ParityCode
                     }
                     byte sum = 0;
                     for (int t = 0; t < e; t++)
-                        sum ^= IsalNative.gf_mul(inverse[r * e + t], c[(k + used[t]) * k + i]);
+                        sum ^= products[inverse[r * e + t] << 8 | c[(k + used[t]) * k + i]];
                     row[column++] = sum;
                 }
                 for (int t = 0; t < e; t++)
