@@ -92,7 +92,7 @@ internal static class WindowBench
             var ips = Enumerable.Range(0, n).Select(i => DatagramFlood.Address(i).ToString()).ToArray();
             var step = MeasureStep(console, ips.Select(ip => counters[ip]).ToArray(), fps, MeasuredSeconds);
             var figure = new Figure(name, n, step.Cores, step.MeanMs, step.P99Ms, step.DrawnPerSecond, step.Fps,
-                n == 0 ? "-" : $"decoded {step.DecodedAtRate}/{n}, shown {step.ShownAtRate}/{n}");
+                n == 0 ? "-" : medium ? $"decoded {step.DecodedAtRate}/{n}, shown fs {(step.FirstShown >= fps * 0.95 ? 1 : 0)}/1" : $"decoded {step.DecodedAtRate}/{n}, shown {step.ShownAtRate}/{n}");
             figures.Add(figure);
             if (shots != null)
             {
@@ -100,7 +100,8 @@ internal static class WindowBench
                 File.WriteAllBytes(Path.Combine(shots, $"window-{n}{(medium ? "-medium" : "")}.png"), ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
             }
             Print(figure, n <= 6 ? idle : tiles);
-            if (medium) Console.WriteLine($"{"",-26} full-screen device decoded at {step.FirstDecoded:F1} pictures/s (MEDIUM)");
+            // Under the full screen the tiles keep their last picture (the manager's rule): only the full-screen picture is shown.
+            if (medium) Console.WriteLine($"{"",-26} full-screen device decoded at {step.FirstDecoded:F1} and shown at {step.FirstShown:F1} pictures/s (MEDIUM)");
             if (n == 255) Stall(console, ips.Select(ip => counters[ip]).ToArray(), fps);
         }
         devices.Send("stop");
@@ -132,7 +133,7 @@ internal static class WindowBench
 
     private static long FramesDrawn(WindowHost window, long steps) => DrawnProperty?.GetValue(window) is long n ? n : steps;
 
-    private readonly record struct Step(double Cores, double MeanMs, double P99Ms, double DrawnPerSecond, double Fps, int DecodedAtRate, int ShownAtRate, double FirstDecoded);
+    private readonly record struct Step(double Cores, double MeanMs, double P99Ms, double DrawnPerSecond, double Fps, int DecodedAtRate, int ShownAtRate, double FirstDecoded, double FirstShown);
 
     private static Step MeasureStep(ConsoleRun console, int[][] counters, double fps, double seconds)
     {
@@ -196,7 +197,7 @@ internal static class WindowBench
             if (shown[i] / elapsed >= fps * 0.95) shownAtRate++;
         }
         return new Step(cores, times.Average() * 1e3, times[(int)(times.Count * 0.99)] * 1e3, (FramesDrawn(window, steps) - drawn0) / elapsed,
-            times.Count / elapsed, decodedAtRate, shownAtRate, n > 0 ? (decodedAtEnd[0] - start[0]) / elapsed : 0);
+            times.Count / elapsed, decodedAtRate, shownAtRate, n > 0 ? (decodedAtEnd[0] - start[0]) / elapsed : 0, n > 0 ? shown[0] / elapsed : 0);
     }
 
     /// <summary>The console's main thread stops for a while; then, second by second, how many tiles decode at rate again.</summary>

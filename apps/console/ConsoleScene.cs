@@ -159,9 +159,9 @@ internal static partial class ConsoleScene
         var start = Add("Start", "Start", 70, manager.StartApplication);
         var kill = Add("Kill", "Kill", 60, manager.Kill);
         var restart = Add("Restart", "Restart", 80, manager.Restart);
-        Condition(start, assets, SupervisorButton.ENABLED_CONDITION.NO_CLIENT_CONNECTED);
-        Condition(kill, assets, SupervisorButton.ENABLED_CONDITION.SOME_CLIENT_CONNECTED);
-        Condition(restart, assets, SupervisorButton.ENABLED_CONDITION.NONE);
+        Condition(start, assets, mosaicBar.View, SupervisorButton.ENABLED_CONDITION.NO_CLIENT_CONNECTED);
+        Condition(kill, assets, mosaicBar.View, SupervisorButton.ENABLED_CONDITION.SOME_CLIENT_CONNECTED);
+        Condition(restart, assets, mosaicBar.View, SupervisorButton.ENABLED_CONDITION.NONE);
         x += 10;
 
         var qualityObject = UiKit.At("Quality", bar, x, 7, 130, 30);
@@ -172,7 +172,7 @@ internal static partial class ConsoleScene
         qualityName.m_SOString = assets.SelectedQuality;
         x += 136;
         var sendQuality = Add("SendQuality", "Set quality", 100, () => manager.UpdateStreamQuality());
-        Condition(sendQuality, assets, SupervisorButton.ENABLED_CONDITION.SOME_CLIENT_CONNECTED);
+        Condition(sendQuality, assets, mosaicBar.View, SupervisorButton.ENABLED_CONDITION.SOME_CLIENT_CONNECTED);
         x += 10;
 
         UiKit.AddText(UiKit.At("CellSizeLabel", bar, x, 7, 64, 30), "Tile size", 15f, UiKit.Dim);
@@ -291,9 +291,10 @@ internal static partial class ConsoleScene
     private static void Show(SceneObject o, Operator condition) =>
         o.AddComponent<ConditionDrivenSceneObject>().m_Operator = condition;
 
-    private static void Condition(Button button, ConsoleAssets assets, SupervisorButton.ENABLED_CONDITION condition)
+    private static void Condition(Button button, ConsoleAssets assets, MosaicView view, SupervisorButton.ENABLED_CONDITION condition)
     {
         var c = button.SceneObject.AddComponent<SupervisorButton>();
+        c.m_View = view;
         c.m_SelectedStreamClients = assets.Selected;
         c.m_ConnectedStreamClients = assets.Connected;
         c.m_Fullscreen = assets.Fullscreen;

@@ -16,6 +16,7 @@ internal static class FullScreenTools
     public const string ScreenshotCaption = "Screenshot";
     public const string RecordCaption = "Record";
     public const string StopRecordingCaption = "Stop recording";
+    public const string FiguresCaption = "Figures (I)";
 
     public static void Build(SceneObject root, SceneObject content, SceneObject bar, RawImage picture, ConsoleAssets assets)
     {
@@ -50,6 +51,8 @@ internal static class FullScreenTools
         var recordCaption = record.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!;
         root.AddComponent<RecordButtonCaption>().Set(recordCaption, FullScreenIP);
         _ = screenshot;
+        x += 136;
+        var figures = UiKit.Toggle(UiKit.At("Figures", bar, x, 4, 130, 28), FiguresCaption);
 
         var noticePanel = UiKit.Anchored("Notice", content, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(1000, 28));
         noticePanel.AddComponent<Panel>().Color = new Color(0f, 0f, 0f, 0.7f);
@@ -66,6 +69,7 @@ internal static class FullScreenTools
         numbers.m_Panel = panel;
         numbers.m_Picture = picture;
         numbers.m_RemoteControl = remote;
+        numbers.m_Toggle = figures;
         panel.SetActive(false);
 
         string? FullScreenIP()

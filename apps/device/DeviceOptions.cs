@@ -47,7 +47,7 @@ public sealed record DeviceOptions
     public string? FrameLog { get; init; }
 
     /// <summary>
-    /// Seconds without a held key, mouse button or finger before the windowed device sleeps; 0 never. A windowless
+    /// Seconds after the last key, mouse button or touch before the windowed device sleeps; 0 never. A windowless
     /// device gets no input at all, so it never sleeps whatever this says: asleep, it would stream a still picture for ever.
     /// </summary>
     public float SleepAfter { get; init; } = DefaultSleepAfter;
@@ -104,7 +104,7 @@ public sealed record DeviceOptions
             .Value("captures-dir", "ORVANE_CAPTURES_DIR", null, "folder of the screenshots P saves (default: the user's pictures folder)", "DIR")
             .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame sent (with its digest)")
             .Value("sleep-after", "ORVANE_SLEEP_AFTER", DefaultSleepAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)", "SECONDS")
+                "seconds after the last key, mouse button or touch (pressed, held or let go) before the window's scene sleeps (0: never; windowless never sleeps)", "SECONDS")
             .Flag("stream-audio", "ORVANE_STREAM_AUDIO", $"also stream the scene's sound (a soft chime) under label + {MediaLabels.AudioOffset}")
             .Flag("stream-mic", "ORVANE_STREAM_MIC", $"also stream the first microphone (OpenAL capture) under label + {MediaLabels.MicrophoneOffset}")
             .FlagWithOptionalValue("stream-webcam", "ORVANE_STREAM_WEBCAM", "0",

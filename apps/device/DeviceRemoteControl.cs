@@ -8,7 +8,9 @@ namespace Orvane.Device;
 /// What a console's remote control reaches on the device: the input texts go into the engine's input
 /// (<see cref="RemoteInputHandler"/>), a left drag off the UI turns the view like a right drag, the wheel zooms, and a
 /// "Colours" button in the corner repaints the world and a click on a shape repaints that shape, so an operator sees
-/// in the streamed picture (which holds the cameras' view, not the UI) that the press arrived.
+/// in the streamed picture (which holds the cameras' view, not the UI) that the press arrived. A windowless device's
+/// screen is the virtual one its capture is drawn from, in the capture's proportions, so the fractions of the picture
+/// map to it as to a window.
 /// </summary>
 public static class DeviceRemoteControl
 {

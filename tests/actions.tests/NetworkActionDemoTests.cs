@@ -93,7 +93,7 @@ public class NetworkActionDemoTests : IDisposable
         _demo.NetworkObjects = [_probe.SceneObject, second.SceneObject];
         _demo.Action_ProcessRpcMessage("CmdFail");
         _demo.Action_ProcessRpcMessage("CmdPing");
-        Assert.Equal(2, _rig.Logs.Count("Fail failed"));
+        Assert.Equal(2, _rig.Logs.CountContaining("Fail failed"));
         Assert.Equal(["ping"], second.Calls);
     }
 

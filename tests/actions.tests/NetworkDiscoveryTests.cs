@@ -134,7 +134,7 @@ public class NetworkDiscoveryTests : IDisposable
     public void Unanswered_requests_are_retried_one_time_out_apart_each_failure_logged()
     {
         WallClock.Source = new ManualWallClock(new DateTime(2024, 5, 6, 10, 42, 7));
-        using var listener = new SilentListener(_port, () => _rig.Logs.Count(CantFind));
+        using var listener = new SilentListener(_port, () => _rig.Logs.CountContaining(CantFind));
         NewDiscovery(NetworkDiscovery.NetworkType.Client);
 
         Assert.True(_rig.PumpUntil(() => listener.Heard.Count >= 4, 0.05f));

@@ -138,6 +138,24 @@ public sealed class CaptureTests : IDisposable
         Assert.True(new FileInfo(path).Length > 3 * 100);
     }
 
+    [FfprobeFact]
+    public void Closing_the_console_ends_every_recording_cleanly_with_its_duration()
+    {
+        var path = Path.Combine(_console.Rig.Folder, "closing.mkv");
+        Captures.StartRecording(A, path);
+        for (int i = 0; i < 4; i++)
+        {
+            Send(_a, LabelA, 200, 40, 40);
+            Assert.True(_console.Rig.PumpUntil(() => Captures.TapFor(A)!.FramesReceived == i + 1));
+            Thread.Sleep(100);
+        }
+        _console.Rig.Host.Scene.Quit();
+        Assert.True(_console.Rig.Logs.Has(CaptureCenter.RecordingEndLine + path + " (console closing, 4 frames)"));
+        var video = Ffprobe(path);
+        Assert.Equal(4, video.Frames);
+        Assert.True(video.Duration > 0.2, $"duration {video.Duration}");
+    }
+
     private static (int Frames, int Width, int Height, double Duration) Ffprobe(string path)
     {
         var info = new ProcessStartInfo("ffprobe") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -209,5 +227,105 @@ public sealed class FullScreenCaptureBarTests : IDisposable
         _console.Rig.Frames(1);
         Assert.False(_console.Parts.Captures.IsRecording(A));
         Assert.Equal("Record", Caption());
+    }
+}
+
+public sealed class RecordingDiskErrorTests : IDisposable
+{
+    private const string A = "127.0.0.75";
+    private readonly ConsoleFixture _console = new(manualTime: false);
+    private readonly StreamPeer _a;
+
+    public RecordingDiskErrorTests()
+    {
+        _a = new StreamPeer(A, _console.Options.ClientPort, _console.Options.ServerPort);
+        _console.FrameWork.Add(_a.Handshake);
+        Assert.True(_console.Rig.PumpUntil(() => _console.Assets.Connected.Value.Contains(A)));
+        _console.Register(A, "alpha");
+        _console.Rig.Frames(2);
+    }
+
+    public void Dispose()
+    {
+        _a.Dispose();
+        _console.Dispose();
+    }
+
+    [Fact]
+    public void A_full_disk_ends_the_recording_with_an_error_line_and_the_stream_goes_on()
+    {
+        // Every write to it fails as on a full disk.
+        const string Full = "/dev/full";
+        if (!File.Exists(Full)) return;
+        var captures = _console.Parts.Captures!;
+        captures.StartRecording(A, Full);
+        var decoder = _console.Manager.m_StreamClients[A].m_ServerNode!.GetComponent<Qelvo.GameViewDecoder>()!;
+        foreach (var chunk in Frames.Coloured(40075, 200, 40, 40)) _a.SendData(chunk);
+        Assert.True(_console.Rig.PumpUntil(() => !captures.IsRecording(A) && !captures.Recordings.ContainsKey(A)));
+        Assert.True(_console.Rig.Logs.HasError(CaptureCenter.RecordingEndLine + Full + " (disk error: "));
+        foreach (var chunk in Frames.Coloured(40075, 40, 200, 40)) _a.SendData(chunk);
+        Assert.True(_console.Rig.PumpUntil(() => decoder.ReceivedTexture is Texture2D t && t.GetPixel(2, 2).G8 > 150));
+    }
+}
+
+public sealed class FullScreenNumbersTests : IDisposable
+{
+    private const string A = "127.0.0.76";
+    private const int Label = 40076;
+    private readonly ConsoleFixture _console = new(manualTime: false);
+    private readonly StreamPeer _a;
+
+    public FullScreenNumbersTests()
+    {
+        _a = new StreamPeer(A, _console.Options.ClientPort, _console.Options.ServerPort);
+        _console.FrameWork.Add(_a.Handshake);
+        Assert.True(_console.Rig.PumpUntil(() => _console.Assets.Connected.Value.Contains(A)));
+        _console.Register(A, "alpha");
+        _console.Rig.Frames(2);
+    }
+
+    public void Dispose()
+    {
+        _a.Dispose();
+        _console.Dispose();
+    }
+
+    [Fact]
+    public void The_I_key_shows_the_full_screen_stream_s_size_rates_and_the_frames_a_missing_chunk_cost()
+    {
+        _console.Controls(A).Button!.Press();
+        _console.Rig.Frames(2);
+        var numbers = _console.Manager.FullScreenCanvas!.GetComponent<FullScreenNumbers>()!;
+        var tap = _console.Parts.Captures!.TapFor(A)!;
+        foreach (var chunk in Frames.Coloured(Label, 200, 40, 40, 96, 54)) _a.SendData(chunk);
+        Assert.True(_console.Rig.PumpUntil(() => tap.FramesReceived == 1));
+        // A frame of several chunks with its last one lost, then a whole one: one frame dropped.
+        var big = Frames.Coloured(Label, 40, 200, 40, 1920, 1080);
+        Assert.True(big.Count > 2);
+        foreach (var chunk in big.Take(big.Count - 1)) _a.SendData(chunk);
+        foreach (var chunk in Frames.Coloured(Label, 40, 40, 200, 96, 54)) _a.SendData(chunk);
+        Assert.True(_console.Rig.PumpUntil(() => tap.FramesReceived == 2));
+
+        Assert.False(numbers.IsShown);
+        _console.Rig.Input.Press(Key.I);
+        _console.Rig.Frames(1);
+        _console.Rig.Input.Release(Key.I);
+        Assert.True(_console.Rig.PumpUntil(() => numbers.m_Text!.Value.StartsWith("96 × 54")));
+        Assert.True(numbers.IsShown);
+        Assert.True(numbers.m_Panel!.ActiveSelf);
+        var lines = numbers.m_Text!.Value.Split('\n');
+        Assert.Equal(5, lines.Length);
+        Assert.Matches(@"^received \d+\.\d fps, shown \d+\.\d fps$", lines[1]);
+        Assert.Matches(@"^\d+ kbit/s$", lines[2]);
+        Assert.Equal("frames dropped for a missing chunk: 1", lines[3]);
+        Assert.Matches(@"^picture age \d+\.\d s$", lines[4]);
+
+        // With the picture under remote control, I is the device's.
+        _console.Manager.FullScreenCanvas!.GetComponent<RemoteControl>()!.IsOn = true;
+        _console.Rig.Input.Press(Key.I);
+        _console.Rig.Frames(1);
+        _console.Rig.Input.Release(Key.I);
+        _console.Rig.Frames(1);
+        Assert.True(numbers.IsShown);
     }
 }

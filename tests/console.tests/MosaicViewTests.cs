@@ -108,6 +108,41 @@ public class MosaicViewTests : IDisposable
         Assert.Empty(_peers[1].Texts);
     }
 
+    /// <summary>Which of Start, Kill, Restart and Set quality the operator can press.</summary>
+    private string OrderButtons()
+    {
+        var p = _console.Parts;
+        return string.Join(" ", new[] { ("Start", p.Start), ("Kill", p.Kill), ("Restart", p.Restart), ("Quality", p.SendQuality) }
+            .Where(b => b.Item2.Interactable).Select(b => b.Item1));
+    }
+
+    [Fact]
+    public void The_order_buttons_count_only_the_selected_tiles_the_wall_shows()
+    {
+        // The second device stops streaming: Start is for it, Kill for the others.
+        _console.FrameWork.Remove(_peers[1].Handshake);
+        _console.Parts.Network.OnClientDisconnectedEvent.Invoke(B);
+        _console.Controls(A).SetSelected(true);
+        _console.Controls(B).SetSelected(true);
+        _console.Rig.Frames(1);
+        Assert.Equal("Kill Restart Quality", OrderButtons());
+
+        // Only the selected tile that does not stream is left in sight: what is hidden is not ordered.
+        Bar.Search.Text = "beta";
+        _console.Rig.Frames(2);
+        Assert.Equal("Start Restart", OrderButtons());
+
+        // Every selected tile hidden: nothing to order.
+        Bar.Search.Text = "back";
+        _console.Rig.Frames(2);
+        Assert.Equal(string.Empty, OrderButtons());
+        Assert.Equal(2, _console.Assets.Selected.Value.Count);
+
+        Assert.Null(Order("filter"));
+        _console.Rig.Frames(1);
+        Assert.Equal("Kill Restart Quality", OrderButtons());
+    }
+
     [Fact]
     public void The_tiles_order_lists_every_tile_in_mosaic_order_with_what_it_shows()
     {

@@ -6,16 +6,6 @@ using Qelvo;
 
 namespace Orvane.ConsoleTests;
 
-/// <summary>A test that opens a window: skipped, saying why, when there is no display.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display (DISPLAY is unset): run under xvfb-run -a -s \"-screen 0 1280x720x24\" (./test.sh does).";
-    }
-}
-
 /// <summary>The console drawn in a real window: the mosaic, then one device full screen.</summary>
 public class WindowTests
 {
@@ -60,6 +50,8 @@ public class WindowTests
         finally
         {
             NetworkSettings.Reset();
+            // The console's shared assets must not outlive it: a later test finds its own by name.
+            SharedAssets.UnloadAll();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -7,44 +7,18 @@ namespace Orvane.Device.Tests;
 /// A headless scene under a manual clock with what a device test needs: cameras, an encoder whose chunks are kept,
 /// the log lines, and a private data folder.
 /// </summary>
-internal sealed class DeviceRig : IDisposable
+internal sealed class DeviceRig : FrameScene
 {
-    public const float FrameTime = 1f / 60f;
-
-    private readonly LogMessageHandler _onLog;
-    private readonly string _previousDataPath;
+    // Field initialisers run before the base constructor: the data folder must be in place before the host starts.
+    private readonly (string Folder, string PreviousDataPath) _data = UseNewDataFolder();
 
     public DeviceRig(int screenWidth = 640, int screenHeight = 360, string sceneName = "Lobby")
+        : base(new HeadlessOptions { ManualTime = true, ScreenWidth = screenWidth, ScreenHeight = screenHeight, SceneName = sceneName })
     {
-        Folder = Directory.CreateTempSubdirectory("orvane-device-").FullName;
-        _previousDataPath = Application.DataPath;
-        Application.DataPath = Path.Combine(Folder, "Data");
-        Directory.CreateDirectory(Application.DataPath);
-        Host = new HeadlessHost(new HeadlessOptions
-        {
-            ManualTime = true,
-            ScreenWidth = screenWidth,
-            ScreenHeight = screenHeight,
-            SceneName = sceneName,
-        });
-        _onLog = (message, _, level) =>
-        {
-            lock (LogLines)
-                LogLines.Add((message, level));
-        };
-        Log.MessageReceived += _onLog;
     }
 
-    public HeadlessHost Host { get; }
-
-    public ManualClock Clock => Host.Clock!;
-
     /// <summary>A temporary folder of this test; the data folder is its "Data" child.</summary>
-    public string Folder { get; }
-
-    public List<byte[]> Chunks { get; } = new();
-
-    public List<(string Message, LogLevel Level)> LogLines { get; } = new();
+    public string Folder => _data.Folder;
 
     public Camera AddCamera(string name, Color background, float depth = 0f, bool marked = true)
     {
@@ -65,41 +39,24 @@ internal sealed class DeviceRig : IDisposable
         return encoder;
     }
 
-    public void Step(int frames = 1, float dt = FrameTime) => Host.Step(frames, dt);
-
     /// <summary>Steps until the condition holds, yielding to workers between frames; no real time-out.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 20000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            Step();
-            Thread.Yield();
-        }
-        return condition();
-    }
-
-    public bool Logged(string text, LogLevel? level = null)
-    {
-        lock (LogLines)
-            return LogLines.Any(l => l.Message.Contains(text, StringComparison.Ordinal) && (level == null || l.Level == level));
-    }
-
-    public int CountLogged(string text)
-    {
-        lock (LogLines)
-            return LogLines.Count(l => l.Message.Contains(text, StringComparison.Ordinal));
-    }
+    public bool StepUntil(Func<bool> condition, int maxFrames = 20000) => StepWithWorkersUntil(condition, maxFrames);
 
     public List<FrameChunkHeader> Headers() => Chunks.Select(Frames.Header).ToList();
 
-    public void Dispose()
+    private static (string, string) UseNewDataFolder()
     {
-        Log.MessageReceived -= _onLog;
-        Host.Dispose();
+        var folder = Directory.CreateTempSubdirectory("orvane-device-").FullName;
+        var previous = Application.DataPath;
+        Application.DataPath = Path.Combine(folder, "Data");
+        Directory.CreateDirectory(Application.DataPath);
+        return (folder, previous);
+    }
+
+    protected override void CleanUp()
+    {
         SharedAssets.UnloadAll();
-        Application.DataPath = _previousDataPath;
+        Application.DataPath = _data.PreviousDataPath;
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -34,6 +34,19 @@ public class MainThreadQueueTests : IDisposable
         Assert.Equal(4, _ran.Count);
     }
 
+    [Fact]
+    public void The_dispatcher_and_the_engine_share_one_queue_in_the_order_of_posting()
+    {
+        Loom.Initialize();
+        _host.Step();
+        MainThread.Post(Record("engine 1"));
+        Loom.QueueOnMainThread(Record("loom"));
+        MainThread.Post(Record("engine 2"));
+
+        _host.Step();
+        Assert.Equal(new[] { "engine 1@2", "loom@2", "engine 2@2" }, _ran);
+    }
+
     [Theory]
     [InlineData(0.125f, 4)]
     [InlineData(0.2f, 3)]

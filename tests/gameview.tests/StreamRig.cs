@@ -6,30 +6,12 @@ namespace Qelvo.Tests;
 /// A headless scene under a manual clock holding the pieces of a frame pipeline: cameras, an encoder, decoders,
 /// every chunk the encoder emitted and every log line.
 /// </summary>
-internal sealed class StreamRig : IDisposable
+internal sealed class StreamRig : FrameScene
 {
-    public const float FrameTime = 1f / 60f;
-
-    private readonly LogMessageHandler _onLog;
-
     public StreamRig(int screenWidth = 640, int screenHeight = 360)
+        : base(new HeadlessOptions { ManualTime = true, ScreenWidth = screenWidth, ScreenHeight = screenHeight })
     {
-        Host = new HeadlessHost(new HeadlessOptions { ManualTime = true, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
-        _onLog = (message, _, level) =>
-        {
-            lock (LogLines)
-                LogLines.Add((message, level));
-        };
-        Log.MessageReceived += _onLog;
     }
-
-    public HeadlessHost Host { get; }
-
-    public ManualClock Clock => Host.Clock!;
-
-    public List<byte[]> Chunks { get; } = new();
-
-    public List<(string Message, LogLevel Level)> LogLines { get; } = new();
 
     public SoftwareGraphicsBackend Graphics => (SoftwareGraphicsBackend)Engine.Graphics.Backend;
 
@@ -60,28 +42,10 @@ internal sealed class StreamRig : IDisposable
         return new DecoderProbe(decoder);
     }
 
-    public void Step(int frames = 1, float dt = FrameTime) => Host.Step(frames, dt);
-
     public bool StepUntil(Func<bool> condition, int maxFrames = 600, float dt = FrameTime) => Host.StepUntil(condition, maxFrames, dt);
 
     /// <summary>Steps until a worker thread has had the time to finish, without a real time-out.</summary>
-    public bool StepUntilWithWorkers(Func<bool> condition, int maxFrames = 20000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return true;
-            Step();
-            Thread.Yield();
-        }
-        return condition();
-    }
-
-    public bool Logged(string text, LogLevel? level = null)
-    {
-        lock (LogLines)
-            return LogLines.Any(l => l.Message.Contains(text, StringComparison.Ordinal) && (level == null || l.Level == level));
-    }
+    public bool StepUntilWithWorkers(Func<bool> condition, int maxFrames = 20000) => StepWithWorkersUntil(condition, maxFrames);
 
     public List<FrameChunkHeader> Headers() => Chunks.Select(Wire.Header).ToList();
 
@@ -95,12 +59,6 @@ internal sealed class StreamRig : IDisposable
                 ids.Add(h.FrameId);
         }
         return ids;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= _onLog;
-        Host.Dispose();
     }
 }
 

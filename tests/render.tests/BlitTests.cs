@@ -129,4 +129,47 @@ public class BlitTests : IDisposable
         Graphics.Blit(new Texture2D(0, 0), rt);
         Assert.Equal((200, 100, 50, 255), At(rt, 0, 0));
     }
+
+    /// <summary>A library's blit whose CPU pass swaps red and blue and writes the source depth as alpha.</summary>
+    private static readonly BlitProgram Swap = new()
+    {
+        Shader = "Tests/SwapRedBlue",
+        FragmentGlsl = "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }",
+        Cpu = (in CpuBlitImages images, Material _) =>
+        {
+            // A pass may read any source pixel while it writes: it must never be handed its own source to fill.
+            Assert.False(images.Destination.Overlaps(images.SourceColor));
+            for (int i = 0; i < images.Width * images.Height; i++)
+            {
+                uint p = images.SourceColor[i];
+                uint depth = Color.ToByte(images.SourceDepth[i]);
+                images.Destination[i] = (p >> 16 & 0xFF) | (p & 0xFF00) | (p & 0xFF) << 16 | depth << 24;
+            }
+        },
+    };
+
+    [Theory]
+    [InlineData("colour target")]
+    [InlineData("grey target")]
+    [InlineData("onto itself")]
+    public void A_registered_blit_runs_its_CPU_pass_on_the_camera_picture_and_its_depth(string destination)
+    {
+        ShaderPrograms.Register(Swap);
+        var cam = Camera(new System.Numerics.Vector3(0, 0, 5), 4, 4);
+        cam.BackgroundColor = Sample;
+        cam.Render();
+        var source = cam.TargetTexture!;
+        var target = destination switch
+        {
+            "grey target" => new RenderTarget(4, 4, 0, RenderTargetFormat.R8),
+            "onto itself" => source,
+            _ => new RenderTarget(4, 4, 0),
+        };
+        Graphics.Blit(source, target, new Material(Swap.Shader));
+        // Nothing drawn: the whole picture is the background at the far plane.
+        var expected = destination == "grey target" ? (116, 116, 116, 255) : (50, 100, 200, 255);
+        for (int y = 0; y < 4; y++)
+        for (int x = 0; x < 4; x++)
+            Assert.Equal(expected, At(target, x, y));
+    }
 }

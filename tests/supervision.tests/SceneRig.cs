@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -11,29 +10,17 @@ namespace Orvane.Supervisor.Tests;
 /// Worker loops run in real time, so waiting for them means stepping frames until a condition
 /// holds, within a bound that only keeps a broken build from hanging the run.
 /// </summary>
-internal sealed class SceneRig : IDisposable
+internal sealed class SceneRig : LoopbackScene
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
-    public SceneRig()
+    public SceneRig() : base(Patience, IPAddress.Loopback)
     {
-        Assert.True(Settle(() => Loom.numThreads == 0), "workers of an earlier test are still running");
-        Host = new HeadlessHost(new HeadlessOptions { RenderScreen = false });
-        NetworkSettings.Reset();
-        NetworkSettings.BroadcastAddress = IPAddress.Loopback;
-        Logs = new LogCapture();
     }
-
-    public HeadlessHost Host { get; }
 
     public ManualClock Clock => Host.Clock!;
 
-    public LogCapture Logs { get; }
-
     public SceneObject Object(string name = "Rig") => new(name);
-
-    /// <summary>Runs frames of <paramref name="seconds"/> game time each.</summary>
-    public void Frames(int count, float seconds = 0.05f) => Host.Step(count, seconds);
 
     /// <summary>Runs the first frame and then the 2.5 s that consoles and brokers wait before they answer.</summary>
     public void PassStartDelay()
@@ -43,79 +30,10 @@ internal sealed class SceneRig : IDisposable
     }
 
     /// <summary>Steps frames (with a breath of real time between them) until the condition holds.</summary>
-    public bool PumpUntil(Func<bool> condition, float frameSeconds = 0.05f)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return condition();
-            Host.Step(frameSeconds);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool PumpUntil(Func<bool> condition, float frameSeconds = 0.05f) => Pump(condition, frameSeconds);
 
     /// <summary>Waits in real time, without stepping frames.</summary>
-    public static bool Settle(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return condition();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Logs.Dispose();
-        NetworkSettings.Reset();
-        // Stopped loops end at their next check; the next test must not see them.
-        Settle(() => Loom.numThreads == 0);
-    }
-}
-
-/// <summary>Every line the application log receives while it is alive, from any thread.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
-
-    public LogCapture() => Log.MessageReceived += OnMessage;
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => _lines.ToArray();
-
-    public int Count(string text) => Lines.Count(l => l.Text == text);
-
-    public int CountStartingWith(string prefix) => Lines.Count(l => l.Text.StartsWith(prefix, StringComparison.Ordinal));
-
-    public bool Has(string text) => Count(text) > 0;
-
-    public void Dispose() => Log.MessageReceived -= OnMessage;
-
-    private void OnMessage(string message, string stackTrace, LogLevel level) => _lines.Enqueue((level, message));
-}
-
-internal static class Ports
-{
-    /// <summary>A UDP port that was free a moment ago.</summary>
-    public static int FreeUdp()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
-
-    /// <summary>A TCP port that was free a moment ago.</summary>
-    public static int FreeTcp()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static bool Settle(Func<bool> condition) => WaitFor(condition, Patience);
 }
 
 /// <summary>A UDP peer on a loopback address of its own: a device service or a device-side broker stand-in.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -11,31 +10,22 @@ namespace Qelvo.Transport.Tests;
 /// stepping frames until a condition holds, within a bound that only keeps a broken build from
 /// hanging the run. The tick count moves only when a test moves it.
 /// </summary>
-internal sealed class TransportRig : IDisposable
+internal sealed class TransportRig : LoopbackScene
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     public static readonly IPAddress LoopbackBroadcast = IPAddress.Parse("127.255.255.255");
 
-    public TransportRig(string? localIP = null)
+    public TransportRig(string? localIP = null) : base(Patience, LoopbackBroadcast)
     {
-        Assert.True(Settle(() => Loom.numThreads == 0), "workers of an earlier test are still running");
-        Host = new HeadlessHost(new HeadlessOptions { RenderScreen = false });
-        NetworkSettings.Reset();
-        NetworkSettings.BroadcastAddress = LoopbackBroadcast;
         LocalAddresses = localIP == null
             ? new List<QvNetworkManager.InterfaceAddress>()
             : new List<QvNetworkManager.InterfaceAddress> { new(IPAddress.Parse(localIP), true, null) };
         QvNetworkManager.AddressSource = () => LocalAddresses;
-        Logs = new LogCapture();
         ServerPort = Ports.FreeUdp();
         ClientPort = Ports.FreeUdp();
     }
 
-    public HeadlessHost Host { get; }
-
     public ManualClock Clock => Host.Clock!;
-
-    public LogCapture Logs { get; }
 
     /// <summary>What the managers take for this machine's interface addresses.</summary>
     public List<QvNetworkManager.InterfaceAddress> LocalAddresses { get; set; }
@@ -85,9 +75,6 @@ internal sealed class TransportRig : IDisposable
             (m.Server?.Server != null) || (m.Client?.ClientListener != null && m.Client.Client != null))), "an endpoint did not start listening");
     }
 
-    /// <summary>Runs frames of <paramref name="seconds"/> game time each (ticks move with them).</summary>
-    public void Frames(int count, float seconds = 0.05f) => Host.Step(count, seconds);
-
     /// <summary>Moves only the tick count by <paramref name="ms"/>, then runs one frame of no game time.</summary>
     public void Tick(int ms)
     {
@@ -96,17 +83,7 @@ internal sealed class TransportRig : IDisposable
     }
 
     /// <summary>Steps frames of no time (with a breath of real time between them) until the condition holds.</summary>
-    public bool PumpUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return condition();
-            Host.Step(0f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool PumpUntil(Func<bool> condition) => Pump(condition, 0f);
 
     /// <summary>
     /// Sends again every 50 ms of real time, frames of no time running meanwhile, until
@@ -129,55 +106,9 @@ internal sealed class TransportRig : IDisposable
     }
 
     /// <summary>Waits in real time, without stepping frames.</summary>
-    public static bool Settle(Func<bool> condition, TimeSpan? patience = null)
-    {
-        var deadline = DateTime.UtcNow + (patience ?? Patience);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return condition();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    public static bool Settle(Func<bool> condition, TimeSpan? patience = null) => WaitFor(condition, patience ?? Patience);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Logs.Dispose();
-        NetworkSettings.Reset();
-        QvNetworkManager.AddressSource = QvNetworkManager.PlatformAddressSource;
-        // Stopped loops end at their next check; the next test must not see them.
-        Settle(() => Loom.numThreads == 0);
-    }
-}
-
-/// <summary>Every line the application log receives while it is alive, from any thread.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly ConcurrentQueue<(LogLevel Level, string Text)> _lines = new();
-
-    public LogCapture() => Log.MessageReceived += OnMessage;
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => _lines.ToArray();
-
-    public int Count(string text) => Lines.Count(l => l.Text == text);
-
-    public bool Any(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
-
-    public void Dispose() => Log.MessageReceived -= OnMessage;
-
-    private void OnMessage(string message, string stackTrace, LogLevel level) => _lines.Enqueue((level, message));
-}
-
-internal static class Ports
-{
-    /// <summary>A UDP port that was free a moment ago.</summary>
-    public static int FreeUdp()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    protected override void Restore() => QvNetworkManager.AddressSource = QvNetworkManager.PlatformAddressSource;
 }
 
 /// <summary>

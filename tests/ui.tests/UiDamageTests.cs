@@ -82,8 +82,8 @@ public class UiDamageTests
     [Theory]
     // Two streams, the fastest at 20 pictures a second: picture-only frames come at its rate, not at every arrival.
     [InlineData(0.05, 0.010, true, false)]
-    [InlineData(0.05, 0.030, true, false)]
-    [InlineData(0.05, 0.040, true, true)]
+    [InlineData(0.05, 0.025, true, false)]
+    [InlineData(0.05, 0.035, true, true)]
     // Slower than four pictures a second: every picture shows at once.
     [InlineData(0.5, 0.010, true, true)]
     // Other changes without input wait a tenth of a second at most, less when a stream is faster.
@@ -100,12 +100,13 @@ public class UiDamageTests
         var bounds = new[] { new Rect(0, 0, 10, 10), new Rect(20, 0, 10, 10) };
         var pace = new DrawPace();
         double now = 0;
-        for (int i = 0; i < 10; i++)
+        // Long enough for the rates to be counted over a whole second.
+        for (int i = 0; now < 2.5; i++)
         {
             fast.Apply();
             if (i % 3 == 0) slow.Apply();
             pace.Observe(list.Commands, bounds, now);
-            now += interval;
+            now = (i + 1) * interval;
         }
         pace.Drawn(now);
 

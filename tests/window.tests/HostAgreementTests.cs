@@ -11,7 +11,7 @@ namespace Window.Tests;
 /// </summary>
 public class HostAgreementTests
 {
-    public static TheoryData<string> Scenes => new() { "lit cube", "overlapping quads", "points", "scaled blit", "panorama" };
+    public static TheoryData<string> Scenes => new() { "lit cube", "overlapping quads", "points", "scaled blit", "panorama", "registered programs" };
 
     private static RenderTarget Draw(string scene)
     {
@@ -59,6 +59,25 @@ public class HostAgreementTests
                 m.SetFloat("_Brightness", 0.75f);
                 Graphics.Blit(picture, target, m);
                 return target;
+            }
+            case "registered programs":
+            {
+                RegisteredPrograms.Register();
+                var cam = Camera(new Vector3(0, 0, 5));
+                cam.TargetTexture!.ReadableDepth = true;
+                Add(Primitives.Quad(), new Vector3(-0.5f, 0.3f, 1f), new Color(0.8f, 0.6f, 0.4f), scale: new Vector3(2f));
+                var positions = new Vector3[12];
+                for (int i = 0; i < positions.Length; i++) positions[i] = new Vector3(i % 4 * 0.6f - 0.9f, i / 4 * 0.6f - 0.6f, -1f);
+                var points = Add(Primitives.Points(positions), Vector3.Zero, new Color(0.2f, 0.9f, 0.6f), RegisteredPrograms.Splat);
+                points.Material!.SetFloat(RegisteredPrograms.Size, 0.3f);
+                points.Material.SetFloat(RegisteredPrograms.Gain, 0.8f);
+                points.Material.MainTexture = Texture(1, 1, TextureFormat.RGBA32, Color.White);
+                cam.Render();
+                var packed = new RenderTarget(cam.TargetTexture!.Width, cam.TargetTexture.Height, 0);
+                var m = new Material(RegisteredPrograms.Blit);
+                m.SetFloat(RegisteredPrograms.Gain, 0.5f);
+                Graphics.Blit(cam.TargetTexture, packed, m);
+                return packed;
             }
             default:
             {

@@ -1,12 +1,13 @@
 namespace Engine;
 
 /// <summary>
-/// Knows which thread runs the frames, and runs actions posted from other threads at the start
-/// of the next frame (for the engine's own needs, such as creating an object on demand).
+/// Knows which thread runs the frames, and runs the actions posted to it from any thread at the start of the
+/// next frame: the engine's own (such as creating an object on demand) and the dispatcher's.
 /// </summary>
 public static class MainThread
 {
-    private static readonly MainThreadQueue Posted = new();
+    /// <summary>The one main-thread queue of the process.</summary>
+    public static MainThreadQueue Queue { get; } = new();
 
     public static int Id { get; private set; } = Environment.CurrentManagedThreadId;
 
@@ -15,7 +16,8 @@ public static class MainThread
     /// <summary>Called by a host on the thread that will run the frames.</summary>
     public static void Claim() => Id = Environment.CurrentManagedThreadId;
 
-    public static void Post(Action action) => Posted.Post(action);
+    public static void Post(Action action) => Queue.Post(action);
 
-    internal static void RunPosted() => Posted.Run(Time.GameTime, static e => Log.Error($"Exception in main-thread action: {e}"));
+    internal static void RunPosted() => Queue.Run(Time.GameTime, static (e, owner) =>
+        Log.Error(owner is IMainThreadActionOwner o ? o.DescribeFailure(e) : $"Exception in main-thread action: {e}"));
 }

@@ -1,18 +1,25 @@
 namespace Engine;
 
+/// <summary>Whoever posts actions that live and die with it (a dispatcher component), and says how their failures read.</summary>
+public interface IMainThreadActionOwner
+{
+    string DescribeFailure(Exception error);
+}
+
 /// <summary>
 /// Actions handed to the main thread from any thread, each to run in the next frame or once game time reaches
 /// its due time. A run takes the batch that is due when it starts: what the batch queues waits for the next run.
-/// One failing action is reported and costs the rest of the batch nothing. The engine's own queue
-/// (<see cref="MainThread"/>) and the dispatcher components are built on this one facility.
+/// One failing action is reported and costs the rest of the batch nothing. An action may have an owner, whose
+/// actions can be dropped together (a dispatcher that goes loses what it was given). The engine runs its one
+/// queue, <see cref="MainThread.Queue"/>, at the start of every frame.
 /// </summary>
 public sealed class MainThreadQueue
 {
     private readonly object _gate = new();
-    private readonly List<Action> _actions = new();
-    private readonly List<(float Due, Action Action)> _delayed = new();
+    private readonly List<(Action Action, object? Owner)> _actions = new();
+    private readonly List<(float Due, Action Action, object? Owner)> _delayed = new();
     // Main thread only: the batch being run.
-    private readonly List<Action> _batch = new();
+    private readonly List<(Action Action, object? Owner)> _batch = new();
 
     /// <summary>Actions and delayed actions waiting.</summary>
     public int Count
@@ -20,34 +27,36 @@ public sealed class MainThreadQueue
         get { lock (_gate) return _actions.Count + _delayed.Count; }
     }
 
-    public void Post(Action action)
+    public void Post(Action action, object? owner = null)
     {
-        lock (_gate) _actions.Add(action);
+        lock (_gate) _actions.Add((action, owner));
     }
 
     /// <summary>Runs once game time has reached <paramref name="dueTime"/> (seconds).</summary>
-    public void PostAt(Action action, float dueTime)
+    public void PostAt(Action action, float dueTime, object? owner = null)
     {
-        lock (_gate) _delayed.Add((dueTime, action));
+        lock (_gate) _delayed.Add((dueTime, action, owner));
     }
 
-    /// <summary>Moves everything waiting here to the end of <paramref name="other"/>, keeping each kind's order.</summary>
-    public void MoveTo(MainThreadQueue other)
+    /// <summary>Every action of <paramref name="owner"/> waiting now belongs to <paramref name="heir"/> from now on.</summary>
+    public void Hand(object owner, object heir)
     {
-        if (ReferenceEquals(this, other)) return;
-        List<Action> actions;
-        List<(float, Action)> delayed;
         lock (_gate)
         {
-            actions = [.. _actions];
-            delayed = [.. _delayed];
-            _actions.Clear();
-            _delayed.Clear();
+            for (int i = 0; i < _actions.Count; i++)
+                if (ReferenceEquals(_actions[i].Owner, owner)) _actions[i] = (_actions[i].Action, heir);
+            for (int i = 0; i < _delayed.Count; i++)
+                if (ReferenceEquals(_delayed[i].Owner, owner)) _delayed[i] = (_delayed[i].Due, _delayed[i].Action, heir);
         }
-        lock (other._gate)
+    }
+
+    /// <summary>The actions of <paramref name="owner"/> that wait are lost.</summary>
+    public void Drop(object owner)
+    {
+        lock (_gate)
         {
-            other._actions.AddRange(actions);
-            other._delayed.AddRange(delayed);
+            _actions.RemoveAll(a => ReferenceEquals(a.Owner, owner));
+            _delayed.RemoveAll(d => ReferenceEquals(d.Owner, owner));
         }
     }
 
@@ -61,7 +70,7 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>Main thread: the plain actions waiting, then the delayed ones due at <paramref name="now"/>, each in queue order.</summary>
-    public void Run(float now, Action<Exception> onFailure)
+    public void Run(float now, Action<Exception, object?> onFailure)
     {
         lock (_gate)
         {
@@ -76,7 +85,7 @@ public sealed class MainThreadQueue
             for (int i = 0; i < _delayed.Count; i++)
             {
                 var item = _delayed[i];
-                if (item.Due <= now) _batch.Add(item.Action);
+                if (item.Due <= now) _batch.Add((item.Action, item.Owner));
                 else _delayed[kept++] = item;
             }
             _delayed.RemoveRange(kept, _delayed.Count - kept);
@@ -84,11 +93,11 @@ public sealed class MainThreadQueue
         RunBatch(onFailure);
     }
 
-    private void RunBatch(Action<Exception> onFailure)
+    private void RunBatch(Action<Exception, object?> onFailure)
     {
         try
         {
-            foreach (var action in _batch)
+            foreach (var (action, owner) in _batch)
             {
                 try
                 {
@@ -96,7 +105,7 @@ public sealed class MainThreadQueue
                 }
                 catch (Exception e)
                 {
-                    onFailure(e);
+                    onFailure(e, owner);
                 }
             }
         }

@@ -28,6 +28,7 @@ public sealed class CaptureCenter : Component
 
     private readonly Dictionary<string, ReceivedFrameTap> _taps = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StreamRecorder> _recordings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _tapWanted = new(StringComparer.Ordinal);
     private double _noticeUntil;
     private Action? _onQuit;
 
@@ -69,7 +70,11 @@ public sealed class CaptureCenter : Component
     /// <summary>The watcher of a device's received frames, made on first use; none for a device without a tile.</summary>
     public ReceivedFrameTap? TapFor(string ip)
     {
-        if (_taps.TryGetValue(ip, out var tap)) return tap;
+        if (_taps.TryGetValue(ip, out var tap))
+        {
+            _tapWanted[ip] = Time.RealtimeSinceStartupAsDouble;
+            return tap;
+        }
         var manager = Manager();
         var network = manager?.m_QvNetworkManager;
         if (manager == null || network == null || !manager.m_StreamClients.TryGetValue(ip, out var record) || record.m_StreamTile == null) return null;
@@ -78,6 +83,7 @@ public sealed class CaptureCenter : Component
         tap = new ReceivedFrameTap(network, label);
         tap.Start();
         _taps[ip] = tap;
+        _tapWanted[ip] = Time.RealtimeSinceStartupAsDouble;
         return tap;
     }
 
@@ -177,13 +183,36 @@ public sealed class CaptureCenter : Component
     {
         var manager = Manager();
         // The full-screen device's watcher runs while it is shown: its figures and a screenshot are ready at once.
-        if (manager?.m_FullscreenEnabled is { Value: true } && manager.m_FullscreenStreamClient.m_IP is { Length: > 0 } shownIp)
-            TapFor(shownIp);
+        string? shown = manager?.m_FullscreenEnabled is { Value: true } ? manager.m_FullscreenStreamClient.m_IP : null;
+        if (!string.IsNullOrEmpty(shown)) TapFor(shown);
+        ForgetIdleTaps(shown);
         if (_recordings.Count == 0) return;
         foreach (var (ip, recorder) in _recordings.ToArray())
         {
             if (recorder.Problem != null) StopRecording(ip);
             else if (manager != null && !manager.m_StreamClients.ContainsKey(ip)) StopRecording(ip, "device left");
+        }
+    }
+
+    /// <summary>A watcher nobody asked for in this long, of a stream neither shown nor recorded, is let go.</summary>
+    public const double IdleTapSeconds = 30.0;
+
+    // A watcher copies every frame of its stream: only the streams in use keep one.
+    private void ForgetIdleTaps(string? shown)
+    {
+        if (_taps.Count == 0) return;
+        double now = Time.RealtimeSinceStartupAsDouble;
+        foreach (var ip in _taps.Keys.ToArray())
+        {
+            if (ip == shown || _recordings.ContainsKey(ip))
+            {
+                _tapWanted[ip] = now;
+                continue;
+            }
+            if (now - _tapWanted.GetValueOrDefault(ip, now) < IdleTapSeconds) continue;
+            _taps[ip].Stop();
+            _taps.Remove(ip);
+            _tapWanted.Remove(ip);
         }
     }
 

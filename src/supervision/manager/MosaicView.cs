@@ -57,6 +57,9 @@ public sealed class MosaicView : Component
 
     public bool IsShown(string ip) => _shown.Contains(ip);
 
+    /// <summary>Raised after an arrangement that showed or hid a tile.</summary>
+    public event Action? ShownChanged;
+
     /// <summary>"12 of 255": how many tiles the wall shows out of all.</summary>
     public string CountText => ShownCount + " of " + TotalCount;
 
@@ -83,7 +86,8 @@ public sealed class MosaicView : Component
     private (MosaicSort, string?, bool, int) _arrangedChoices;
 
     // A wall of 255 tiles costs a walk of every tile's parts: done when a choice or the tiles change, and a few times a second.
-    protected override void OnTick()
+    // Late in the frame, after the manager made or took tiles, so the wall is drawn and pointed at as it is arranged.
+    protected override void OnLateTick()
     {
         var manager = m_Manager;
         if (manager == null) return;
@@ -128,6 +132,7 @@ public sealed class MosaicView : Component
         _order.AddRange(_entries);
         _shown.Clear();
         int index = 0;
+        bool shownChanged = false;
         foreach (var entry in _order)
         {
             var tile = manager.m_StreamClients[entry.IP].m_StreamTile!;
@@ -135,7 +140,11 @@ public sealed class MosaicView : Component
                 && (ShownGroup == null || (m_Groups != null && m_Groups.IsIn(entry.IP, ShownGroup)))
                 && !(OnlyOnline && entry.Health == TileHealth.Offline);
             if (show) _shown.Add(entry.IP);
-            if (tile.ActiveSelf != show) tile.SetActive(show);
+            if (tile.ActiveSelf != show)
+            {
+                tile.SetActive(show);
+                shownChanged = true;
+            }
             // A hidden tile does not tick: its rates are measured here, for the tiles listing.
             if (!show) tile.GetComponent<StreamRateMeter>()?.Measure();
             if (tile.Parent != null && tile.GetSiblingIndex() != index) tile.SetSiblingIndex(index);
@@ -145,6 +154,8 @@ public sealed class MosaicView : Component
         ShownCount = _shown.Count;
         SelectedHiddenCount = manager.SelectedHiddenCount();
         if (AutoLayout) FitCells();
+        m_Grid?.LayOut();
+        if (shownChanged) ShownChanged?.Invoke();
     }
 
     private void FitCells()
@@ -155,6 +166,7 @@ public sealed class MosaicView : Component
         var pad = grid.Padding;
         var area = new Vector2(rect.Width - pad.Left - pad.Right, rect.Height - pad.Top - pad.Bottom);
         if (!(area.X > 0) || !(area.Y > 0)) return;
+        var before = (grid.CellSize, grid.ConstraintCount, grid.Constraint);
         Layout = MosaicLayoutChooser.Choose(Math.Max(1, ShownCount), area, grid.Spacing.X);
         // Rows that run past the bottom bring the scroll bar along the right edge: the centred
         // block keeps clear of it on both sides.
@@ -165,6 +177,7 @@ public sealed class MosaicView : Component
         grid.ConstraintCount = Layout.Columns;
         // The width the cells leave is shared on both sides, so a small wall sits in the middle.
         grid.ChildAlignment = TextAnchor.UpperCenter;
+        if (before != (grid.CellSize, grid.ConstraintCount, grid.Constraint)) grid.LayOut();
     }
 
     /// <summary>Lets the grid place as many of the slider's cells as fit, as before the view chose sizes.</summary>

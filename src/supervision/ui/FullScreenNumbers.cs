@@ -23,8 +23,12 @@ public sealed class FullScreenNumbers : Component
 
     public Key m_ToggleKey = Key.I;
 
+    /// <summary>A switch that shows and sets the overlay; optional.</summary>
+    public Toggle? m_Toggle;
+
     private SupervisionManager? _manager;
     private readonly StringBuilder _text = new();
+    private bool _toggleSeen;
 
     public bool IsShown { get; set; }
 
@@ -33,7 +37,9 @@ public sealed class FullScreenNumbers : Component
         bool controlled = m_RemoteControl != null && m_RemoteControl.IsOn;
         var focused = UiEvents.Of(Scene).Focused;
         // A key typed into a text field is the field's.
+        if (m_Toggle != null && m_Toggle.IsOn != _toggleSeen) IsShown = _toggleSeen = m_Toggle.IsOn;
         if (!controlled && focused is not InputField && Input.GetKeyDown(m_ToggleKey)) IsShown = !IsShown;
+        if (m_Toggle != null && m_Toggle.IsOn != IsShown) m_Toggle.IsOn = _toggleSeen = IsShown;
         if (m_Panel != null && m_Panel.ActiveSelf != IsShown) m_Panel.SetActive(IsShown);
         if (!IsShown || m_Text == null) return;
         var value = Describe();
@@ -57,7 +63,7 @@ public sealed class FullScreenNumbers : Component
         _text.Append('\n');
         _text.Append(culture, $"received {tap?.FramesPerSecond ?? 0f:0.0} fps, shown {meter?.FramesPerSecond ?? 0f:0.0} fps\n");
         _text.Append(culture, $"{meter?.KilobitsPerSecond ?? 0f:0} kbit/s\n");
-        _text.Append(culture, $"dropped {tap?.FramesDropped ?? 0} frames (a chunk missing)\n");
+        _text.Append(culture, $"frames dropped for a missing chunk: {tap?.FramesDropped ?? 0}\n");
         var age = meter?.LastPictureAge ?? float.NaN;
         _text.Append(float.IsNaN(age) ? "picture age: none yet" : string.Format(culture, "picture age {0:0.0} s", age));
         return _text.ToString();

@@ -31,6 +31,12 @@ public sealed class SupervisorButton : Component
 
     public ENABLED_CONDITION m_EnabledCondition = ENABLED_CONDITION.NONE;
 
+    /// <summary>
+    /// When set, a selected tile the mosaic hides counts for nothing, as orders skip it: a filtered
+    /// wall whose selected tiles are all hidden has nothing to order.
+    /// </summary>
+    public MosaicView? m_View;
+
     /// <summary>The button on this object, found when the component starts.</summary>
     public Button? m_Button;
 
@@ -38,6 +44,7 @@ public sealed class SupervisorButton : Component
     private ObservableList<StreamClient>? _selection;
     private ObservableList<string>? _connected;
     private SO_Bool? _fullscreen;
+    private MosaicView? _view;
 
     protected override void OnStart()
     {
@@ -46,9 +53,11 @@ public sealed class SupervisorButton : Component
         _selection = m_SelectedStreamClients?.Value;
         _connected = m_ConnectedStreamClients?.Value;
         _fullscreen = m_Fullscreen;
+        _view = m_View;
         if (_selection != null) _selection.OnListChange += SetInteractable;
         if (_connected != null) _connected.OnListChange += SetInteractable;
         if (_fullscreen != null) _fullscreen.OnValueChanged += SetInteractable;
+        if (_view != null) _view.ShownChanged += SetInteractable;
         SetInteractable();
     }
 
@@ -57,6 +66,8 @@ public sealed class SupervisorButton : Component
         if (_selection != null) _selection.OnListChange -= SetInteractable;
         if (_connected != null) _connected.OnListChange -= SetInteractable;
         if (_fullscreen != null) _fullscreen.OnValueChanged -= SetInteractable;
+        if (_view != null) _view.ShownChanged -= SetInteractable;
+        _view = null;
         _selection = null;
         _connected = null;
         _fullscreen = null;
@@ -70,14 +81,28 @@ public sealed class SupervisorButton : Component
         if (selection == null || connected == null) return 0;
         int count = 0;
         foreach (var record in selection)
-            if (record.m_IP != null && connected.Contains(record.m_IP)) count++;
+            if (Counts(record) && record.m_IP != null && connected.Contains(record.m_IP)) count++;
         return count;
     }
+
+    /// <summary>The selected records an order would go to.</summary>
+    public int SelectedClientsCount()
+    {
+        var selection = m_SelectedStreamClients?.Value;
+        if (selection == null) return 0;
+        if (m_View == null) return selection.Count;
+        int count = 0;
+        foreach (var record in selection)
+            if (Counts(record)) count++;
+        return count;
+    }
+
+    private bool Counts(StreamClient record) => m_View == null || SupervisionManager.IsShown(record);
 
     public void SetInteractable()
     {
         if (m_Button == null) return;
-        m_Button.Interactable = IsInteractableFor(m_EnabledCondition, m_SelectedStreamClients?.Value.Count ?? 0, ConnectionClientsCount(), m_Fullscreen?.Value ?? false);
+        m_Button.Interactable = IsInteractableFor(m_EnabledCondition, SelectedClientsCount(), ConnectionClientsCount(), m_Fullscreen?.Value ?? false);
     }
 
     /// <summary>The rule of each condition, with n selected records of which c stream.</summary>

@@ -6,19 +6,16 @@ namespace Qelvo;
 /// Process-wide bridge between worker threads and the main thread: workers queue actions that
 /// must touch scene objects, main-thread code runs work on pooled threads under a global limit.
 /// </summary>
-public sealed class Loom : Component
+public sealed class Loom : Component, IMainThreadActionOwner
 {
     // Read by workers in QueueOnMainThread; written on the main thread.
     private static volatile Loom? _current;
     private static int _numThreads;
     private static int _processorCount;
     private static readonly object OrphanGate = new();
-    // Actions queued from a worker before any dispatcher existed; the next one created takes them.
-    private static MainThreadQueue _orphans = new();
+    // Owns the actions queued from a worker before any dispatcher existed; the next one created takes them.
+    private static readonly object Orphans = new();
     private static bool _creationPosted;
-
-    // Lost with this dispatcher when it is disabled or destroyed, as a dispatcher's queue always was.
-    private readonly MainThreadQueue _queue = new();
 
     public readonly struct DelayedQueueItem
     {
@@ -40,10 +37,13 @@ public sealed class Loom : Component
         if (workers < MaxThreads + 16) ThreadPool.SetMinThreads(MaxThreads + 16, io);
         EngineState.Resetting += () =>
         {
+            // What the old dispatcher was given goes with it, as it did when each had a queue of its own.
+            var current = _current;
+            if (current != null) MainThread.Queue.Drop(current);
             _current = null;
             lock (OrphanGate)
             {
-                _orphans = new();
+                MainThread.Queue.Drop(Orphans);
                 _creationPosted = false;
             }
         };
@@ -106,13 +106,15 @@ public sealed class Loom : Component
         lock (OrphanGate)
         {
             _creationPosted = false;
-            _orphans.MoveTo(_queue);
+            MainThread.Queue.Hand(Orphans, this);
         }
     }
 
+    // The actions given to a dispatcher are lost with it, as a dispatcher's queue always was.
     protected override void OnDisable()
     {
         if (_current == this) _current = null;
+        MainThread.Queue.Drop(this);
     }
 
     protected override void OnEnable()
@@ -123,6 +125,7 @@ public sealed class Loom : Component
     protected override void OnDestroy()
     {
         if (_current == this) _current = null;
+        MainThread.Queue.Drop(this);
     }
 
     public static void QueueOnMainThread(Action action) => QueueOnMainThread(action, 0f);
@@ -142,18 +145,18 @@ public sealed class Loom : Component
                 loom = _current;
                 if (loom == null)
                 {
-                    Enqueue(_orphans, action, time);
+                    Enqueue(Orphans, action, time);
                     return;
                 }
             }
         }
-        Enqueue(loom._queue, action, time);
+        Enqueue(loom, action, time);
     }
 
-    private static void Enqueue(MainThreadQueue queue, Action action, float time)
+    private static void Enqueue(object owner, Action action, float time)
     {
-        if (time != 0f) queue.PostAt(action, Engine.Time.GameTime + time);
-        else queue.Post(action);
+        if (time != 0f) MainThread.Queue.PostAt(action, Engine.Time.GameTime + time, owner);
+        else MainThread.Queue.Post(action, owner);
     }
 
     /// <summary>Runs <paramref name="a"/> on a pool thread; blocks while 100 workers are running.</summary>
@@ -181,7 +184,5 @@ public sealed class Loom : Component
         }
     }
 
-    // One failing action must not cost the rest of the batch, which has already left the queue.
-    protected override void OnTick() =>
-        _queue.Run(Engine.Time.GameTime, static e => Log.Error($"Loom: exception in a main-thread action: {e}"));
+    string IMainThreadActionOwner.DescribeFailure(Exception error) => $"Loom: exception in a main-thread action: {error}";
 }

@@ -6,14 +6,17 @@ namespace Qelvo;
 /// </summary>
 /// <param name="Buffer">From <see cref="QvDatagramPool"/>; longer than the datagram.</param>
 /// <param name="Length">The datagram's length.</param>
-/// <param name="SkipIP">The sender when its send type is Others, the one peer a relay skips; null otherwise.</param>
-/// <param name="Sender">The sender's address, whose share of the received queue this datagram holds.</param>
-internal readonly record struct QvReceivedDatagram(byte[] Buffer, int Length, string? SkipIP, string Sender)
+/// <param name="Sender">The sender's IPv4 address as a number, whose share of the received queue this datagram holds.</param>
+/// <param name="SkipsSender">The send type is Others: a relay skips the sender.</param>
+internal readonly record struct QvReceivedDatagram(byte[] Buffer, int Length, uint Sender, bool SkipsSender)
 {
     public ReadOnlySpan<byte> Bytes => Buffer.AsSpan(0, Length);
 
-    public static QvReceivedDatagram Rent(ReadOnlySpan<byte> datagram, string? skipIP, string sender) =>
-        new(QvDatagramPool.Rent(datagram), datagram.Length, skipIP, sender);
+    /// <summary>The one peer a relay skips (the sender, as text); null when nobody is skipped.</summary>
+    public string? SkipIP => SkipsSender ? QvAddress.ToText(Sender) : null;
+
+    public static QvReceivedDatagram Rent(ReadOnlySpan<byte> datagram, uint sender, bool skipsSender) =>
+        new(QvDatagramPool.Rent(datagram), datagram.Length, sender, skipsSender);
 
     public void Return() => QvDatagramPool.Return(Buffer);
 }

@@ -12,7 +12,7 @@ public sealed partial class QvServer
     private readonly List<string> ConnectedIPsList = new();
 
     // The table by address, for the listener's lookup of every datagram's sender; changed with the lists.
-    private readonly Dictionary<string, ConnectedClient> ConnectedClientsByIP = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, ConnectedClient> ConnectedClientsByIP = new();
 
     /// <summary>A copy of the client table, in admission order.</summary>
     public List<ConnectedClient> ConnectedClients
@@ -35,8 +35,8 @@ public sealed partial class QvServer
 
     public bool IsClientConnected(string? ip)
     {
-        if (ip == null) return false;
-        lock (_clientsLock) return ConnectedClientsByIP.ContainsKey(ip);
+        if (!QvAddress.TryParse(ip, out var address) || QvAddress.ToText(address) != ip) return false;
+        lock (_clientsLock) return ConnectedClientsByIP.ContainsKey(address);
     }
 
     /// <summary>
@@ -45,11 +45,18 @@ public sealed partial class QvServer
     /// </summary>
     public void Action_CheckClientStatus(string _ip, bool _handshakeSignal, bool _closeSignal)
     {
-        if (string.IsNullOrEmpty(_ip)) return;
+        // The table knows its clients by their dotted text as the listener makes it; any other spelling is nobody.
+        if (QvAddress.TryParse(_ip, out var address) && QvAddress.ToText(address) == _ip)
+            CheckClientStatus(address, _handshakeSignal, _closeSignal);
+    }
+
+    /// <summary>The same for the listener, which has the sender as a number: its text is made only for a client admitted or dropped.</summary>
+    private void CheckClientStatus(uint address, bool _handshakeSignal, bool _closeSignal)
+    {
         ConnectedClient? admitted = null, closed = null;
         lock (_clientsLock)
         {
-            if (ConnectedClientsByIP.TryGetValue(_ip, out var known))
+            if (ConnectedClientsByIP.TryGetValue(address, out var known))
             {
                 if (_closeSignal)
                 {
@@ -57,8 +64,8 @@ public sealed partial class QvServer
                     int i = ConnectedClientsList.IndexOf(known);
                     ConnectedClientsList.RemoveAt(i);
                     ConnectedIPsList.RemoveAt(i);
-                    ConnectedClientsByIP.Remove(_ip);
-                    _appendQueueDisconnectedClient.Enqueue(_ip);
+                    ConnectedClientsByIP.Remove(address);
+                    _appendQueueDisconnectedClient.Enqueue(known.IP);
                 }
                 else
                 {
@@ -67,11 +74,12 @@ public sealed partial class QvServer
             }
             else if (_handshakeSignal)
             {
-                admitted = new ConnectedClient(_ip, ClientListenPort, Engine.Time.TickCount, DebugLog);
+                var ip = QvAddress.ToText(address);
+                admitted = new ConnectedClient(ip, ClientListenPort, Engine.Time.TickCount, DebugLog);
                 ConnectedClientsList.Add(admitted);
-                ConnectedIPsList.Add(_ip);
-                ConnectedClientsByIP.Add(_ip, admitted);
-                _appendQueueConnectedClient.Enqueue(_ip);
+                ConnectedIPsList.Add(ip);
+                ConnectedClientsByIP.Add(address, admitted);
+                _appendQueueConnectedClient.Enqueue(ip);
             }
         }
         closed?.Close();
@@ -91,7 +99,7 @@ public sealed partial class QvServer
                 if (QvTicks.Elapsed(now, c.LastSeenTimeMS) < SilenceTimeoutMs) continue;
                 ConnectedClientsList.RemoveAt(i);
                 ConnectedIPsList.RemoveAt(i);
-                ConnectedClientsByIP.Remove(c.IP);
+                if (QvAddress.TryParse(c.IP, out var address)) ConnectedClientsByIP.Remove(address);
                 _appendQueueDisconnectedClient.Enqueue(c.IP);
                 (dropped ??= new List<ConnectedClient>()).Add(c);
             }

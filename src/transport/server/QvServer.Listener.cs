@@ -84,16 +84,12 @@ public sealed partial class QvServer : IDatagramListener
     {
         try
         {
-            var ip = QvAddress.ToText(address);
-            if (QvDatagram.IsData(datagram.Length))
-            {
-                var skip = datagram[1] == (byte)QvSendType.Others ? ip : null;
-                if (TryReserveReceived(ip)) _appendQueueReceivedPacket.Enqueue(QvReceivedDatagram.Rent(datagram, skip, ip));
-            }
+            if (QvDatagram.IsData(datagram.Length) && TryReserveReceived(address))
+                _appendQueueReceivedPacket.Enqueue(QvReceivedDatagram.Rent(datagram, address, datagram[1] == (byte)QvSendType.Others));
             if (datagram.Length == 1)
-                Action_CheckClientStatus(ip, datagram[0] == QvDatagram.Handshake, datagram[0] == QvDatagram.Close);
+                CheckClientStatus(address, datagram[0] == QvDatagram.Handshake, datagram[0] == QvDatagram.Close);
             else
-                Action_CheckClientStatus(ip, false, false);
+                CheckClientStatus(address, false, false);
         }
         catch (Exception e)
         {

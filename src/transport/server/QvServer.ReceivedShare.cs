@@ -12,12 +12,12 @@ public sealed partial class QvServer
 
     // Written by the listener (a reservation per datagram) and the main thread (a release per handled one).
     private readonly object _queuedGate = new();
-    private readonly Dictionary<string, int> _queuedBySender = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, int> _queuedBySender = new();
     private int _queuedTotal;
 
     // Listener only.
     private long _droppedReceived;
-    private string? _lastDroppedSender;
+    private uint _lastDroppedSender;
     private int _nextDropReport;
     private bool _droppedBefore;
 
@@ -32,7 +32,7 @@ public sealed partial class QvServer
     /// the queue is full or the sender holds its whole share (the datagram is then dropped, as the
     /// socket drops what its buffer cannot hold, only never at the other senders' cost).
     /// </summary>
-    private bool TryReserveReceived(string sender)
+    private bool TryReserveReceived(uint sender)
     {
         bool taken;
         lock (_queuedGate)
@@ -52,9 +52,9 @@ public sealed partial class QvServer
     // Main thread only: datagrams handled in this frame's drain, by sender. Their places are given
     // back together once the drain is over, so that the listener does not wait on the lock for every
     // datagram the main thread handles.
-    private readonly Dictionary<string, int> _handledBySender = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, int> _handledBySender = new();
 
-    private void NoteHandled(string sender)
+    private void NoteHandled(uint sender)
     {
         ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_handledBySender, sender, out _);
         n++;
@@ -86,7 +86,7 @@ public sealed partial class QvServer
         }
     }
 
-    private void NoteDropped(string sender)
+    private void NoteDropped(uint sender)
     {
         _droppedReceived++;
         _lastDroppedSender = sender;
@@ -94,7 +94,7 @@ public sealed partial class QvServer
         if (_droppedBefore && unchecked(now - _nextDropReport) < 0) return;
         _droppedBefore = true;
         _nextDropReport = unchecked(now + DropReportMs);
-        DebugLog($"QvServer: {_droppedReceived} received datagrams dropped, the main thread is behind (last from {_lastDroppedSender})");
+        DebugLog($"QvServer: {_droppedReceived} received datagrams dropped, the main thread is behind (last from {QvAddress.ToText(_lastDroppedSender)})");
         _droppedReceived = 0;
     }
 }

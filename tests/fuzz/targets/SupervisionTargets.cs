@@ -40,6 +40,9 @@ internal static class SupervisionTargets
         yield return new FuzzTarget("custom-names-file",
             "\"CustomDeviceNames.txt\" read by CustomDeviceNamesFile.Read, then written back and read again",
             SetupDataFolder, RunCustomNames, CustomNamesSeeds);
+        yield return new FuzzTarget("device-groups-file",
+            "\"DeviceGroups.txt\" read by DeviceGroups.Load, grouped again, written and read back",
+            SetupDataFolder, RunDeviceGroups, DeviceGroupsSeeds);
         yield return new FuzzTarget("command-texts",
             "texts at a device's QelvoCommandHandler.HandleRemoteCommand, with the shipped quality profiles",
             Rig.Start, RunCommands, CommandSeeds);
@@ -275,6 +278,30 @@ internal static class SupervisionTargets
         yield return ("names", SeedParts.Utf8("Quest-3-A:Front desk\nPC-12:Room 2\r\nQuest-3-A:Later wins\n"));
         yield return ("odd-lines", SeedParts.Utf8("no separator\n:empty device\nkey:\na:b:c\n\n\u2028x:y\u0085"));
         yield return ("bom-and-bad-utf8", [0xEF, 0xBB, 0xBF, (byte)'d', (byte)':', 0xC3, 0x28, 0xFF, (byte)'\n']);
+    }
+
+    // ---- device groups ----
+
+    private static void RunDeviceGroups(byte[] input)
+    {
+        var path = Path.Combine(_data, DeviceGroups.FileName);
+        File.WriteAllBytes(path, input);
+        var groups = new DeviceGroups(path);
+        groups.Load();
+        // What the console does next: groups a device, which writes the file, read by the next run.
+        groups.Assign(["127.0.0.10"], "Room A");
+        var again = new DeviceGroups(path);
+        again.Load();
+        foreach (var name in groups.Names)
+            if (!again.Exists(name)) throw new InvalidOperationException("the group " + name + " did not come back from the file");
+        if (again.GroupOf("127.0.0.10") != "Room A") throw new InvalidOperationException("the new member did not come back from the file");
+    }
+
+    private static IEnumerable<(string, byte[])> DeviceGroupsSeeds()
+    {
+        yield return ("groups", SeedParts.Utf8("127.0.0.10=Room A\n127.0.0.11=Room A\r\n127.0.0.12=Room B: back row\n"));
+        yield return ("broken", SeedParts.Utf8("no separator\n127.0.0.300=x\n127.0.0.11=\n\n=Room\nfe80::1=v6\n127.0.0.13=a=b\n"));
+        yield return ("bom-and-bad-utf8", [0xEF, 0xBB, 0xBF, (byte)'1', (byte)'2', (byte)'7', (byte)'.', (byte)'0', (byte)'.', (byte)'0', (byte)'.', (byte)'1', (byte)'=', 0xC3, 0x28, 0xFF, (byte)'\n']);
     }
 
     // ---- command and tuning texts ----

@@ -49,7 +49,9 @@ internal sealed partial class UiPainter : IDisposable
         double now = Time.RealtimeSinceStartupAsDouble;
         _pace.Observe(commands, _damage.Bounds, now);
         bool full = everything || painters.Count > 0 || _damage.Full;
-        if (!full && (_damage.Unchanged || (!input && !_pace.Due(now, _damage.OnlyPictures))))
+        // A change of most of the screen is paced like any other; only what must be drawn whole now is not.
+        bool mustDraw = everything || painters.Count > 0 || _damage.Forced;
+        if (!mustDraw && (_damage.Unchanged || (!input && !_pace.Due(now, _damage.OnlyPictures))))
         {
             LastResult = UiPaintResult.Nothing;
             return false;

@@ -15,6 +15,9 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
     private readonly GpuPrograms _programs;
     private readonly GpuMeshes _meshes;
     private readonly List<(WeakReference<Texture> Texture, GpuHandle Handle)> _handles = new();
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
     private GpuSurface _screen;
     private readonly GpuAtlas _atlas = new();
     private bool _disposed;
@@ -88,6 +91,16 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
     {
         if (_disposed) return;
         Rl.Rlgl.DrawRenderBatchActive();
+        int w = Rl.Raylib.GetRenderWidth(), h = Rl.Raylib.GetRenderHeight();
+        if (w == _screen.Width && h == _screen.Height)
+        {
+            // A copy, not a drawn quad: for a software renderer the cheaper way to the window by far.
+            Rl.Rlgl.BindFramebuffer(ReadFramebuffer, _screen.Framebuffer(0).Id);
+            Rl.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            RlglCopy.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            Rl.Rlgl.DisableFramebuffer();
+            return;
+        }
         Rl.Rlgl.DisableFramebuffer();
         Rl.Raylib.ClearBackground(Rl.Color.Black);
         Rl.Rlgl.DisableColorBlend();
@@ -202,4 +215,12 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
         _screen.Unload();
         _disposed = true;
     }
+}
+
+/// <summary>Raylib's framebuffer copy, whose binding in Raylib-cs takes none of its arguments.</summary>
+internal static partial class RlglCopy
+{
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

@@ -15,10 +15,13 @@ public sealed class DrawPace
     public const double PassiveWait = 0.1;
 
     /// <summary>Share of the fastest stream's interval after which its next picture is taken to be due (arrivals jitter).</summary>
-    public const double DueShare = 0.75;
+    public const double DueShare = 0.6;
 
     /// <summary>When the fastest shown stream is slower than one picture in this long, pictures wait for none: each shows at once.</summary>
     public const double LongestWait = 0.25;
+
+    /// <summary>Seconds over which a texture's pictures are counted to know its rate.</summary>
+    private const double RateWindow = 1.0;
 
     /// <summary>A texture that showed no new version for this long is forgotten.</summary>
     private const double ForgetAfter = 5.0;
@@ -32,6 +35,8 @@ public sealed class DrawPace
     {
         public int Version;
         public double Changed;
+        public double WindowStart;
+        public int Count;
         public double Interval = double.PositiveInfinity;
     }
 
@@ -48,16 +53,22 @@ public sealed class DrawPace
             if (c.Kind != UiDrawKind.Texture || c.Texture == null || !(bounds[i].Width > 0)) continue;
             if (!_entries.TryGetValue(c.Texture, out var e))
             {
-                _entries[c.Texture] = new Entry { Version = c.Texture.Version, Changed = now };
+                _entries[c.Texture] = new Entry { Version = c.Texture.Version, Changed = now, WindowStart = now };
                 continue;
             }
             if (e.Version != c.Texture.Version)
             {
-                // Smoothed: decodes land on frame boundaries, so single intervals jump by a frame either way.
-                double sample = now - e.Changed;
-                e.Interval = double.IsPositiveInfinity(e.Interval) ? sample : e.Interval * 0.8 + sample * 0.2;
-                e.Changed = now;
                 e.Version = c.Texture.Version;
+                e.Changed = now;
+                e.Count++;
+            }
+            // Counted over a second: single intervals jump by a frame either way (decodes land on frame
+            // boundaries), and the shortest of hundreds of such estimates would always be a short one.
+            if (now - e.WindowStart >= RateWindow)
+            {
+                e.Interval = e.Count > 0 ? (now - e.WindowStart) / e.Count : double.PositiveInfinity;
+                e.WindowStart = now;
+                e.Count = 0;
             }
             // A stream that stopped no longer counts as fast.
             if (now - e.Changed < ForgetAfter && e.Interval < fastest) fastest = e.Interval;

@@ -36,6 +36,9 @@ public sealed class UiDamage
     /// <summary>The last compared list needs the whole screen drawn (first frame, new screen size, or most of it changed).</summary>
     public bool Full { get; private set; }
 
+    /// <summary>The whole screen must be drawn whatever the pace: nothing was drawn yet, or the screen's size changed.</summary>
+    public bool Forced { get; private set; }
+
     /// <summary>Nothing differs from the list last drawn.</summary>
     public bool Unchanged => !Full && _rects.Count == 0;
 
@@ -54,7 +57,7 @@ public sealed class UiDamage
         ComputeBounds(commands, screen);
         _rects.Clear();
         OnlyPictures = false;
-        Full = !_hasDrawn || screen != _drawnScreen;
+        Full = Forced = !_hasDrawn || screen != _drawnScreen;
         if (Full) return;
 
         bool onlyPictures = true;
