@@ -4,6 +4,7 @@ using Bench;
 var benchmarks = new Dictionary<string, (string Description, Action<string[]> Run)>(StringComparer.OrdinalIgnoreCase)
 {
     ["codecs"] = ("frame chunking and reassembly, JPEG encode and decode (sub-filters: chunks, jpeg)", CodecsBench.Run),
+    ["parity"] = ("parity chunks per frame, encode and rebuild of m lost chunks, at ULTRA_LOW, MEDIUM and HIGH, as a share of the frame's JPEG encode, beside raw ec_encode_data", ParityBench.Run),
     ["transport"] = ("chunk datagrams per second and loss, client endpoint to server endpoint on loopback, against plain sockets", TransportBench.Run),
     ["device"] = ("frames per second a windowless device sustains at each quality profile (filter: profile names)", DeviceBench.Run),
     ["encode"] = ("device encode path per frame (readback, JPEG, gzip, chunks) at ULTRA_LOW, MEDIUM and 640x360, against raw tjCompress2", EncodePathBench.Run),
