@@ -2,7 +2,7 @@
 # Installs what the project needs on a fresh Debian machine. Sourced by run.sh, test.sh and bench.sh.
 # As root, missing Debian packages are installed with apt-get; otherwise they are named and we stop.
 
-need_pkgs=(libturbojpeg0 libopenal1 libgtk-3-0 xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 fonts-dejavu-core iproute2 procps libxss1 x11-xserver-utils)
+need_pkgs=(libturbojpeg0 libisal2 libopenal1 libgtk-3-0 xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 fonts-dejavu-core iproute2 procps libxss1 x11-xserver-utils)
 if [ -n "${EXTRA_PKGS:-}" ]; then need_pkgs+=($EXTRA_PKGS); fi
 
 missing=()

@@ -62,6 +62,9 @@ internal sealed class ConsoleOptions
     /// <summary>With auto quality on, also ask each mosaic tile's device for a quality that suits the tile's size.</summary>
     public bool TileSizeQuality;
 
+    /// <summary>Where to write a new site key before exiting; null: run the console.</summary>
+    public string? NewSiteKey;
+
     private static CommandLine Describe() =>
         new CommandLine(Usage,
                 "Supervision console: a mosaic of the live views of the devices on the network, with start, kill,\n"
@@ -88,7 +91,8 @@ internal sealed class ConsoleOptions
             .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels")
             .Value("network-map", "ORVANE_NETWORK_MAP", NetworkMapFromService, "the devices expected on the network: a JSON file (format in the README), packed (Config/NetworkMap.json), service (the configuration service) or none")
             .Value("tile-quality", "ORVANE_TILE_QUALITY", "off", "with auto quality on, also ask each device for the quality that suits its tile's size: on or off (the demo turns it on)")
-            .Value("quality-budget", "ORVANE_QUALITY_BUDGET", "40", "received megabits per second the automatic quality by tile size may ask for in all (without it: the value last set in the window)");
+            .Value("quality-budget", "ORVANE_QUALITY_BUDGET", "40", "received megabits per second the automatic quality by tile size may ask for in all (without it: the value last set in the window)")
+            .Value("new-site-key", null, null, "write a new site key to FILE (owner-only, never over an existing file) and exit", "FILE");
 
     public static string HelpText => Describe().HelpText;
 
@@ -116,6 +120,7 @@ internal sealed class ConsoleOptions
             Script = NullIfEmpty(line.Get("script")),
             FrameLog = NullIfEmpty(line.Get("frame-log")),
             CapturesDir = NullIfEmpty(line.Get("captures-dir")),
+            NewSiteKey = NullIfEmpty(line.Get("new-site-key")),
         };
         if (o.Product.Length == 0)
         {

@@ -9,6 +9,7 @@ internal static class Program
     {
         var options = ConsoleOptions.Start(args, out var exitCode);
         if (options == null) return exitCode;
+        if (options.NewSiteKey != null) return SiteKeyCommand.Write(options.NewSiteKey);
 
         Log.WriteToConsole = true;
         Application.ProductName = options.Product;

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Engine;
 
 namespace Qelvo.Actions.Tests;
@@ -32,40 +31,4 @@ internal sealed class Rig : LoopbackScene
 
     /// <summary>Waits in real time, without stepping frames.</summary>
     public static bool Settle(Func<bool> condition, TimeSpan? patience = null) => WaitFor(condition, patience ?? Patience);
-}
-
-internal static class Ports
-{
-    /// <summary>A port P whose UDP and TCP sides, and those of P + 1, were free a moment ago.</summary>
-    public static int FreePair()
-    {
-        for (int attempt = 0; attempt < 100; attempt++)
-        {
-            int p;
-            using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
-            {
-                probe.Bind(new IPEndPoint(IPAddress.Any, 0));
-                p = ((IPEndPoint)probe.LocalEndPoint!).Port;
-            }
-            if (p >= 65535) continue;
-            if (Free(p) && Free(p + 1)) return p;
-        }
-        throw new InvalidOperationException("no free pair of ports");
-    }
-
-    private static bool Free(int port)
-    {
-        try
-        {
-            using var u = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            u.Bind(new IPEndPoint(IPAddress.Any, port));
-            using var t = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            t.Bind(new IPEndPoint(IPAddress.Any, port));
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
 }

@@ -138,6 +138,24 @@ public sealed class CaptureTests : IDisposable
         Assert.True(new FileInfo(path).Length > 3 * 100);
     }
 
+    [FfprobeFact]
+    public void Closing_the_console_ends_every_recording_cleanly_with_its_duration()
+    {
+        var path = Path.Combine(_console.Rig.Folder, "closing.mkv");
+        Captures.StartRecording(A, path);
+        for (int i = 0; i < 4; i++)
+        {
+            Send(_a, LabelA, 200, 40, 40);
+            Assert.True(_console.Rig.PumpUntil(() => Captures.TapFor(A)!.FramesReceived == i + 1));
+            Thread.Sleep(100);
+        }
+        _console.Rig.Host.Scene.Quit();
+        Assert.True(_console.Rig.Logs.Has(CaptureCenter.RecordingEndLine + path + " (console closing, 4 frames)"));
+        var video = Ffprobe(path);
+        Assert.Equal(4, video.Frames);
+        Assert.True(video.Duration > 0.2, $"duration {video.Duration}");
+    }
+
     private static (int Frames, int Width, int Height, double Duration) Ffprobe(string path)
     {
         var info = new ProcessStartInfo("ffprobe") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -6,16 +6,6 @@ using Qelvo;
 
 namespace Orvane.ConsoleTests;
 
-/// <summary>A test that opens a window: skipped, saying why, when there is no display.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display (DISPLAY is unset): run under xvfb-run -a -s \"-screen 0 1280x720x24\" (./test.sh does).";
-    }
-}
-
 /// <summary>The console drawn in a real window: the mosaic, then one device full screen.</summary>
 public class WindowTests
 {

@@ -4,16 +4,6 @@ using Qelvo;
 
 namespace Orvane.Device.Tests;
 
-/// <summary>A test that opens a window: skipped, saying why, when there is no display.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display (DISPLAY is unset): run under xvfb-run -a -s \"-screen 0 1280x720x24\" (./test.sh does).";
-    }
-}
-
 /// <summary>The device's scene drawn in a real window.</summary>
 public class DeviceWindowTests
 {

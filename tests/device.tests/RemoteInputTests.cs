@@ -173,3 +173,31 @@ public class RemotePickTests : IDisposable
         Assert.NotEqual(before, material.Color);
     }
 }
+
+public class RemoteInputLossTests : IDisposable
+{
+    private readonly DeviceRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_console_lost_mid_press_lets_go_of_everything_without_clicking()
+    {
+        var profiles = StreamQualityProfileFile.Load(Path.Combine(AppContext.BaseDirectory, "Data", StreamQualityProfileFile.FileName));
+        var scene = DeviceScene.Build(new DeviceOptions { SleepAfter = 0f, BrokerPort = 0, ClientPort = 0 }, profiles);
+        scene.Manager.AutoInit = false;
+        _rig.Step();
+        var button = new System.Numerics.Vector2((16 + 75) / 640f, (360 - 16 - 24) / 360f);
+        scene.Manager.OnReceivedStringDataEvent.Invoke(InputTexts.Pointer(InputEventKind.PointerDown, button));
+        scene.Manager.OnReceivedStringDataEvent.Invoke(InputTexts.Key(InputEventKind.KeyDown, Key.Equal));
+        _rig.Step(2);
+        Assert.True(Input.GetMouseButton(MouseButton.Left) && Input.GetKey(Key.Equal));
+
+        scene.Manager.OnLostServerEvent.Invoke("127.0.0.1");
+        _rig.Step(2);
+        Assert.False(Input.GetMouseButton(MouseButton.Left) || Input.GetKey(Key.Equal));
+        Assert.Equal(0, _rig.CountLogged(DeviceRemoteControl.ColoursLine));
+        _rig.Step(2);
+        Assert.Equal(0, Input.TouchCount);
+    }
+}

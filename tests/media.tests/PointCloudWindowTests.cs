@@ -35,13 +35,3 @@ public class PointCloudWindowTests
         }
     }
 }
-
-/// <summary>A theory that needs an X display (test.sh gives one through xvfb-run); skipped without.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No X display: run under xvfb-run (test.sh does).";
-    }
-}

@@ -22,4 +22,37 @@ public static class Ports
         l.Stop();
         return port;
     }
+
+    /// <summary>A port P whose UDP and TCP sides, and those of P + 1, were free a moment ago.</summary>
+    public static int FreePair()
+    {
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            int p;
+            using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            {
+                probe.Bind(new IPEndPoint(IPAddress.Any, 0));
+                p = ((IPEndPoint)probe.LocalEndPoint!).Port;
+            }
+            if (p >= 65535) continue;
+            if (Free(p) && Free(p + 1)) return p;
+        }
+        throw new InvalidOperationException("no free pair of ports");
+    }
+
+    private static bool Free(int port)
+    {
+        try
+        {
+            using var u = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            u.Bind(new IPEndPoint(IPAddress.Any, port));
+            using var t = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            t.Bind(new IPEndPoint(IPAddress.Any, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 }

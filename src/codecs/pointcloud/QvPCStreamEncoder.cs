@@ -54,17 +54,6 @@ public partial class QvPCStreamEncoder : Component
     /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
     public void SendChunksTo(IPooledDatagramSink? sink) => _pacedSender.Chunks.Sink = sink;
 
-    protected internal double interval
-    {
-        get => _pacedSender.interval;
-        set => _pacedSender.interval = value;
-    }
-
-    protected internal double next
-    {
-        get => _pacedSender.next;
-        set => _pacedSender.next = value;
-    }
 
     private FrameChunkQueue _chunkQueue => _pacedSender.Chunks;
     private readonly LogLimiter _problemLog = new();

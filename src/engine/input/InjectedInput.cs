@@ -37,11 +37,11 @@ public sealed class InjectedInput : IInputSource
 
     public void Inject(InputEvent e) => _events.Record(e);
 
-    /// <summary>Lets go of every injected button and key at the next frame (the sender went away).</summary>
-    public void ReleaseAll() => _events.ReleaseAll();
-
-    /// <summary>The injected pointer's last position.</summary>
-    public Vector2 InjectedPosition => _events.Position;
+    /// <summary>
+    /// Lets go of every injected button and key at the next frame (the sender went away). The pointer comes up off
+    /// the screen, so a press the sender never finished clicks nothing.
+    /// </summary>
+    public void ReleaseAll() => _events.ReleaseAll(new Vector2(-1f, -1f));
 
     private void Roll()
     {

@@ -95,12 +95,16 @@ public sealed class InputEvents
         Text = _text.Length == 0 ? string.Empty : _text.ToString();
     }
 
-    /// <summary>Forgets what is held (the window lost the focus, or the sender of the events went away): releases come as events.</summary>
-    public void ReleaseAll()
+    /// <summary>
+    /// Forgets what is held (the sender of the events went away): releases come as events, the pointer's at
+    /// <paramref name="at"/> (by default where it is).
+    /// </summary>
+    public void ReleaseAll(Vector2? at = null)
     {
+        var where = at ?? Position;
         for (int b = 0; b < 3; b++)
-            if (_held[b]) Record(InputEvent.Up(Position, (MouseButton)b));
-        foreach (var k in _heldKeys.ToArray()) Record(InputEvent.KeyRelease(k, Position));
+            if (_held[b]) Record(InputEvent.Up(where, (MouseButton)b));
+        foreach (var k in _heldKeys.ToArray()) Record(InputEvent.KeyRelease(k, where));
     }
 
     public bool GetMouseButton(MouseButton b) => (uint)b < 3 && _held[(int)b];

@@ -24,6 +24,7 @@ public sealed class RemoteInputHandler : Component
 
     private readonly LogLimiter _dropLog = new(DropLogSeconds);
     private InjectedInput? _input;
+    private Vector2 _pointer;
 
     /// <summary>Input texts dropped since the start.</summary>
     public int DroppedCount { get; private set; }
@@ -42,13 +43,13 @@ public sealed class RemoteInputHandler : Component
         }
         var input = Input.Source as InjectedInput ?? (_input = InjectedInput.Install());
         _input = input;
-        var position = input.InjectedPosition;
+        // Keys, text and the wheel happen where the remote pointer was last put.
         if (e.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp)
         {
             var size = Surface();
-            position = new Vector2(e.Position.X * size.X, e.Position.Y * size.Y);
+            _pointer = new Vector2(e.Position.X * size.X, e.Position.Y * size.Y);
         }
-        input.Inject(e with { Position = position });
+        input.Inject(e with { Position = _pointer });
         InjectedCount++;
     }
 

@@ -37,6 +37,9 @@ public sealed class Loom : Component, IMainThreadActionOwner
         if (workers < MaxThreads + 16) ThreadPool.SetMinThreads(MaxThreads + 16, io);
         EngineState.Resetting += () =>
         {
+            // What the old dispatcher was given goes with it, as it did when each had a queue of its own.
+            var current = _current;
+            if (current != null) MainThread.Queue.Drop(current);
             _current = null;
             lock (OrphanGate)
             {

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Window.Tests;
+using Xunit;
+
+namespace Orvane.TestSupport;
 
 /// <summary>
 /// Where a window can open: the X display the test script gives (it runs these under xvfb-run),
 /// or, when there is none, a virtual display of our own when Xvfb is installed.
 /// </summary>
-internal static partial class Display
+public static partial class Display
 {
     private static readonly Lazy<string?> Problem = new(FindDisplay);
 
@@ -93,6 +95,7 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases: skipped as <see cref="WindowFactAttribute"/> is.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
