@@ -70,6 +70,9 @@ out=bin/Release/net10.0
 console_dll=apps/console/$out/OrvaneConsole.dll
 service_dll=apps/device-service/$out/DeviceService.dll
 device_dll=apps/device/$out/OrvaneDevice.dll
+# A data folder of the caller's choosing (preferences, names, groups), for runs that must not
+# depend on what an operator kept; set after the build, which keeps its own caches.
+if [ -n "${ORVANE_DEMO_DATA_DIR:-}" ]; then export XDG_DATA_HOME="$ORVANE_DEMO_DATA_DIR"; fi
 
 broadcast=127.0.0.1
 product=Orvane
