@@ -11,7 +11,8 @@ namespace Bench;
 /// with tiles small enough that the whole wall shows. Per step: CPU cores of the process (GL threads included), the
 /// frame's work time (mean, p99), frames drawn a second, the tiles decoded and shown at rate, and the ratio to the
 /// bare loop. Last, the 255-device console stalls for 2 seconds and the time until every tile is back at rate is
-/// printed. Writes the figures as CSV (for "plot") to the path after --csv; --only N runs the bare loops and one step, --no-bare leaves the bare loops out, --shots DIR writes a screenshot of each step there.
+/// printed. Writes the figures as CSV (for "plot") to the path after --csv; --only N runs the bare loops and one step, --no-bare leaves the bare loops out, --shots DIR writes a screenshot of each step there;
+/// ORVANE_WINDOW_PARTS=1 also prints where a step's frames went (scene, UI, copy to the window) and the UI's batches.
 /// </summary>
 internal static class WindowBench
 {

@@ -97,6 +97,25 @@ public class RedrawTests
         Assert.Equal(Color.Green, At(179, 10));
     }
 
+    [WindowFact]
+    public void A_picture_kept_from_a_closed_window_shows_in_the_next_one()
+    {
+        var picture = Solid(4, 4, Color.Green);
+        using (var first = Open())
+        {
+            UiFactory.RawImage(UiFactory.Canvas().SceneObject, "picture", new Rect(10, 10, 40, 40), picture);
+            first.Step();
+        }
+        using var second = Open();
+        // Another picture first, so that the new atlas's first place is not where the kept one sat.
+        UiFactory.RawImage(UiFactory.Canvas().SceneObject, "other", new Rect(100, 10, 20, 20), Solid(8, 8, Color.Red));
+        UiFactory.RawImage(UiFactory.Canvas().SceneObject, "picture", new Rect(10, 10, 40, 40), picture);
+
+        second.Step();
+
+        Assert.Equal(Color.Green, ScreenCapture.CaptureScreenshotAsTexture().GetPixel(30, H - 1 - 30));
+    }
+
     private static byte[] Shot() => ScreenCapture.CaptureScreenshotAsTexture().GetRawTextureData().ToArray();
 
     [WindowFact]

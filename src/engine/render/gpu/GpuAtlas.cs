@@ -34,6 +34,7 @@ internal sealed class GpuAtlas : IDisposable
 
     internal sealed class Page
     {
+        public required GpuAtlas Atlas;
         public uint Id;
         public int ShelfY, ShelfHeight, ShelfX;
         public readonly List<Slot> FreeSlots = new();
@@ -51,9 +52,10 @@ internal sealed class GpuAtlas : IDisposable
     {
         page = default;
         source = default;
-        if (t.AtlasSlot is not Slot slot || slot.Free || slot.Width != t.Width || slot.Height != t.Height)
+        // A slot of another atlas (a window host closed before this one) names a texture of a context that is gone.
+        if (t.AtlasSlot is not Slot slot || slot.Page.Atlas != this || slot.Free || slot.Width != t.Width || slot.Height != t.Height)
         {
-            if (t.AtlasSlot is Slot old) Release(old);
+            if (t.AtlasSlot is Slot old && old.Page.Atlas == this) Release(old);
             t.AtlasSlot = null;
             var placed = Place(t.Width, t.Height);
             if (placed == null) return false;
@@ -164,8 +166,8 @@ internal sealed class GpuAtlas : IDisposable
             Log.Error("GPU backend: cannot create a texture atlas page; small textures keep their own");
             return null;
         }
-        Rl.Raylib.SetTextureFilter(PageTexture(new Page { Id = id }), Rl.TextureFilter.Bilinear);
-        var page = new Page { Id = id };
+        var page = new Page { Atlas = this, Id = id };
+        Rl.Raylib.SetTextureFilter(PageTexture(page), Rl.TextureFilter.Bilinear);
         _pages.Add(page);
         return page;
     }
