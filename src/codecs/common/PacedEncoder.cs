@@ -84,6 +84,9 @@ public abstract class PacedEncoder : Component
     /// <summary>Once, at the first run; it ends by starting the pacing.</summary>
     protected abstract void FirstRun();
 
+    /// <summary>The chunking settings in force now.</summary>
+    protected abstract FrameStreamSettings CurrentStreamSettings();
+
     /// <summary>Drops the targets and textures the encoder made, once it is destroyed.</summary>
     protected virtual void ReleaseTargets() { }
 
@@ -167,4 +170,46 @@ public abstract class PacedEncoder : Component
 
     /// <summary>Hands every queued chunk to the event once per frame, so that all chunks of a frame go out in one tick.</summary>
     protected virtual IEnumerator InvokeEventsCheckerCOR() => pacedSender.HandOver(() => stop, ChunkEvent);
+
+    /// <summary>
+    /// Compresses raw pixels (bottom row first) and queues <paramref name="payload"/> of the JPEG. In fast
+    /// asynchronous mode, while a worker is free, a worker compresses a copy of the pixels when
+    /// <paramref name="copyForWorker"/> (the caller's array is written into again), else the array itself; otherwise
+    /// the compression runs here and fast mode rests a frame after it. Problems are logged as <paramref name="who"/> and
+    /// the label;
+    /// every way out clears the busy flag.
+    /// </summary>
+    protected IEnumerator CompressAndQueue(byte[] pixels, bool copyForWorker, int width, int height, int quality,
+        QvChromaSubsamplingOption chroma, bool fastMode, bool asyncMode, Func<byte[], byte[]> payload, string who, LogLimiter log)
+    {
+        byte[] jpeg;
+        string error;
+        bool compressed;
+        if (fastMode && asyncMode && Loom.numThreads < Loom.maxThreads)
+        {
+            var job = new JpegCompressionJob(copyForWorker ? pixels.ToArray() : pixels, width, height, quality, chroma);
+            Loom.RunAsync(job.Run);
+            while (job.IsPending)
+                yield return null;
+            jpeg = job.Result ?? [];
+            error = job.Error;
+            compressed = job.Result != null;
+        }
+        else
+        {
+            compressed = FrameCompressor.TryCompressRaw(pixels, width, height, quality, chroma, out jpeg, out error);
+            if (fastMode)
+                yield return null;
+        }
+        if (!compressed)
+        {
+            log.Warning($"{who} {CurrentStreamSettings().Label}: frame dropped, JPEG compression failed: {error}");
+            EncodingTexture = false;
+            yield break;
+        }
+        var settings = CurrentStreamSettings();
+        if (chunkQueue.QueueFrame(payload(jpeg), settings) == FrameQueueResult.Failed)
+            log.Warning($"{who} {settings.Label}: frame dropped: {chunkQueue.LastError}");
+        EncodingTexture = false;
+    }
 }

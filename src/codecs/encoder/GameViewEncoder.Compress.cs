@@ -74,6 +74,6 @@ public partial class GameViewEncoder
     }
 
     /// <summary>The chunking settings in force now.</summary>
-    protected virtual FrameStreamSettings CurrentStreamSettings() =>
+    protected override FrameStreamSettings CurrentStreamSettings() =>
         new(label, maxID, chunkSize, GZipMode, ColorReductionLevel, ignoreSimilarTexture, similarByteSizeThreshold);
 }

@@ -129,36 +129,8 @@ public partial class QvPCStreamEncoder
         int height = raw != null ? streamHeight : texture!.Height;
         var pixels = raw ?? texture!.GetRawTextureData();
 
-        byte[] jpeg;
-        string error;
-        bool compressed;
-        if (FastMode && AsyncMode && Loom.numThreads < Loom.maxThreads)
-        {
-            // The worker gets pixels of its own: the texture is read back into again by the next frame.
-            var job = new JpegCompressionJob(raw ?? pixels.ToArray(), width, height, Quality, ChromaSubsampling);
-            Loom.RunAsync(job.Run);
-            while (job.IsPending)
-                yield return null;
-            jpeg = job.Result ?? [];
-            error = job.Error;
-            compressed = job.Result != null;
-        }
-        else
-        {
-            compressed = FrameCompressor.TryCompressRaw(pixels, width, height, Quality, ChromaSubsampling, out jpeg, out error);
-            if (FastMode)
-                yield return null;
-        }
-        if (!compressed)
-        {
-            _problemLog.Warning($"QvPCStreamEncoder {label}: frame dropped, JPEG compression failed: {error}");
-            EncodingTexture = false;
-            yield break;
-        }
-
-        var settings = new FrameStreamSettings(label, maxID, chunkSize, GZipMode, 0, ignoreSimilarTexture, similarByteSizeThreshold);
-        if (chunkQueue.QueueFrame(header.Prefix(jpeg), settings) == FrameQueueResult.Failed)
-            _problemLog.Warning($"QvPCStreamEncoder {label}: frame dropped: {chunkQueue.LastError}");
-        EncodingTexture = false;
+        // The worker gets pixels of its own: the texture is read back into again by the next frame.
+        yield return CompressAndQueue(pixels, raw == null, width, height, Quality, ChromaSubsampling, FastMode, AsyncMode,
+            jpeg => header.Prefix(jpeg), "QvPCStreamEncoder", _problemLog);
     }
 }

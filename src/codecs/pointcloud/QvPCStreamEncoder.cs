@@ -78,6 +78,9 @@ public partial class QvPCStreamEncoder : PacedEncoder
 
     protected override void RequestFrame() => RequestTextureUpdate();
 
+    protected override FrameStreamSettings CurrentStreamSettings() =>
+        new(label, maxID, chunkSize, GZipMode, 0, ignoreSimilarTexture, similarByteSizeThreshold);
+
     protected override void FirstRun()
     {
         Application.RunInBackground = true;

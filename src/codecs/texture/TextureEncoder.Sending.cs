@@ -25,6 +25,9 @@ public partial class TextureEncoder
     /// <summary>Unlike the game view encoder, a stop keeps the size of the last frame sent.</summary>
     protected override void DropQueuedFrame() => chunkQueue.DropChunks();
 
+    protected override FrameStreamSettings CurrentStreamSettings() =>
+        new(label, maxID, chunkSize, GZipMode, 0, ignoreSimilarTexture, similarByteSizeThreshold);
+
     /// <summary>After a request the routine rests two frames before testing again.</summary>
     protected override bool RestAfterRequest => true;
 
@@ -61,34 +64,8 @@ public partial class TextureEncoder
             yield break;
         }
 
-        byte[] jpeg;
-        string error;
-        bool compressed;
-        if (FastMode && AsyncMode && Loom.numThreads < Loom.maxThreads)
-        {
-            var job = new JpegCompressionJob(pixels.ToArray(), width, height, Quality, ChromaSubsampling);
-            Loom.RunAsync(job.Run);
-            while (job.IsPending)
-                yield return null;
-            jpeg = job.Result ?? [];
-            error = job.Error;
-            compressed = job.Result != null;
-        }
-        else
-        {
-            compressed = FrameCompressor.TryCompressRaw(pixels, width, height, Quality, ChromaSubsampling, out jpeg, out error);
-            if (FastMode)
-                yield return null;
-        }
-        if (!compressed)
-        {
-            _problemLog.Warning($"TextureEncoder {label}: frame dropped, JPEG compression failed: {error}");
-            EncodingTexture = false;
-            yield break;
-        }
-        var settings = new FrameStreamSettings(label, maxID, chunkSize, GZipMode, 0, ignoreSimilarTexture, similarByteSizeThreshold);
-        if (chunkQueue.QueueFrame(jpeg, settings) == FrameQueueResult.Failed)
-            _problemLog.Warning($"TextureEncoder {label}: frame dropped: {chunkQueue.LastError}");
-        EncodingTexture = false;
+        // The worker gets pixels of its own: the sources may replace them while it compresses.
+        yield return CompressAndQueue(pixels, true, width, height, Quality, ChromaSubsampling, FastMode, AsyncMode,
+            jpeg => jpeg, "TextureEncoder", _problemLog);
     }
 }
