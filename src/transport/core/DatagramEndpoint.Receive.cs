@@ -13,50 +13,21 @@ public sealed partial class DatagramEndpoint
     public void Receive(Func<bool> running, IDatagramListener listener)
     {
         var name = NameThread();
-        var buffer = ArrayPool<byte>.Shared.Rent(QvSockets.MaxDatagram);
-        var from = new SocketAddress(AddressFamily.InterNetwork);
-        Socket? socket = null;
-        Exception? fault = null;
         try
         {
-            while (running())
-            {
-                socket = NextSocket(running, listener, out var bindFailed);
-                if (bindFailed is { } b)
-                {
-                    if (b.Action == FaultAction.End) break;
-                    Pause(b.PauseMs, running);
-                    continue;
-                }
-                if (socket == null) break;
-                try
-                {
-                    int length = socket.ReceiveFrom(buffer.AsSpan(), SocketFlags.None, from);
-                    if (!running()) break;
-                    Deliver(listener, buffer.AsSpan(0, length), from, socket);
-                }
-                catch (Exception e)
-                {
-                    if (!running()) break;
-                    if (AfterFault(listener.OnReceiveFailed(e), socket, running)) break;
-                }
-            }
-        }
-        catch (Exception e)
-        {
-            fault = e;
+            // Every step of the blocking loop completes where it stands, so this never waits on a task.
+            Loop(running, listener, blocking: true).GetAwaiter().GetResult();
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
-            if (CloseOnEnd) Release(socket);
-            listener.OnEnded(fault);
             RestoreThreadName(name);
         }
     }
 
     /// <summary>The same loop with asynchronous receives: completions on pool threads, one receive outstanding at a time.</summary>
-    public async Task ReceiveAsync(Func<bool> running, IDatagramListener listener)
+    public Task ReceiveAsync(Func<bool> running, IDatagramListener listener) => Loop(running, listener, blocking: false).AsTask();
+
+    private async ValueTask Loop(Func<bool> running, IDatagramListener listener, bool blocking)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(QvSockets.MaxDatagram);
         var from = new SocketAddress(AddressFamily.InterNetwork);
@@ -70,14 +41,16 @@ public sealed partial class DatagramEndpoint
                 if (bindFailed is { } b)
                 {
                     if (b.Action == FaultAction.End) break;
-                    if (b.PauseMs > 0) await Task.Delay(b.PauseMs).ConfigureAwait(false);
+                    await Pause(b.PauseMs, running, blocking).ConfigureAwait(false);
                     continue;
                 }
                 if (socket == null) break;
                 FaultReply? failed = null;
                 try
                 {
-                    int length = await socket.ReceiveFromAsync(buffer.AsMemory(), SocketFlags.None, from).ConfigureAwait(false);
+                    int length = blocking
+                        ? socket.ReceiveFrom(buffer.AsSpan(), SocketFlags.None, from)
+                        : await socket.ReceiveFromAsync(buffer.AsMemory(), SocketFlags.None, from).ConfigureAwait(false);
                     if (!running()) break;
                     Deliver(listener, buffer.AsSpan(0, length), from, socket);
                 }
@@ -89,7 +62,7 @@ public sealed partial class DatagramEndpoint
                 if (failed is not { } r) continue;
                 if (r.Action != FaultAction.KeepSocket) Release(socket);
                 if (r.Action == FaultAction.End) break;
-                if (r.PauseMs > 0) await Task.Delay(r.PauseMs).ConfigureAwait(false);
+                await Pause(r.PauseMs, running, blocking).ConfigureAwait(false);
             }
         }
         catch (Exception e)
@@ -126,13 +99,13 @@ public sealed partial class DatagramEndpoint
         if (SocketPerDatagram) Release(socket);
     }
 
-    /// <summary>Acts on a fault reply; true when the loop is to end.</summary>
-    private bool AfterFault(FaultReply reply, Socket socket, Func<bool> running)
+    /// <summary>A blocking loop sleeps here, unless it is over; an asynchronous one waits on a timer.</summary>
+    private static ValueTask Pause(int ms, Func<bool> running, bool blocking)
     {
-        if (reply.Action != FaultAction.KeepSocket) Release(socket);
-        if (reply.Action == FaultAction.End) return true;
-        Pause(reply.PauseMs, running);
-        return false;
+        if (ms <= 0) return default;
+        if (!blocking) return new ValueTask(Task.Delay(ms));
+        Pause(ms, running);
+        return default;
     }
 
     private static void Pause(int ms, Func<bool> running)
