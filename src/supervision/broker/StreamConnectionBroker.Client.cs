@@ -16,8 +16,8 @@ public sealed partial class StreamConnectionBroker
 
     private void StartClientRoutine()
     {
-        StopOwnRoutine(ref _clientRoutine);
-        _clientRoutine = StartRoutine(ClientRoutine());
+        StopOwnRoutine(ref clientRoutine);
+        clientRoutine = StartRoutine(ClientRoutine());
     }
 
     private IEnumerator ClientRoutine()
@@ -27,7 +27,7 @@ public sealed partial class StreamConnectionBroker
         yield return Wait.Seconds(StartDelaySeconds);
         _timeText = WallClockMinutesSeconds();
         yield return WaitForFreeWorker(atEndOfFrame: true);
-        _clientRoutine = null;
+        clientRoutine = null;
         var run = _client.NewRun(port);
         var asker = new Asker(this, run, QvAddress.ToSocketAddress(NetworkSettings.BroadcastAddress, port));
         Loom.RunAsync(() => _client.Endpoint.Ask(() => !isStreaming && !stop && _client.IsCurrent(run), asker));

@@ -16,8 +16,8 @@ public sealed partial class StreamConnectionBroker : IDatagramListener
 
     private void StartServerRoutine()
     {
-        StopOwnRoutine(ref _serverRoutine);
-        _serverRoutine = StartRoutine(ServerRoutine());
+        StopOwnRoutine(ref serverRoutine);
+        serverRoutine = StartRoutine(ServerRoutine());
     }
 
     private IEnumerator ServerRoutine()
@@ -26,12 +26,12 @@ public sealed partial class StreamConnectionBroker : IDatagramListener
         yield return Wait.Seconds(StartDelaySeconds);
         if (UseAsyncServer)
         {
-            _serverRoutine = null;
+            serverRoutine = null;
             StartCallbackServer();
             yield break;
         }
         yield return WaitForFreeWorker(atEndOfFrame: false);
-        _serverRoutine = null;
+        serverRoutine = null;
         var run = BeginServerRun(callbacks: false);
         Loom.RunAsync(() => _server.Endpoint.Receive(() => !stop && _server.IsCurrent(run), this));
     }

@@ -22,7 +22,7 @@ public sealed partial class NetworkDiscovery
         yield return Wait.Seconds(StartDelaySeconds);
         _timeText = WallClockMinutesSeconds();
         yield return WaitForFreeWorker();
-        _clientRoutine = null;
+        clientRoutine = null;
         var run = _client.NewRun();
         var asker = new Asker(this, run, QvAddress.ToSocketAddress(NetworkSettings.BroadcastAddress, port));
         _clientLocal = NetworkSettings.LocalAddress;

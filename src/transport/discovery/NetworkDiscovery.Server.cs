@@ -21,7 +21,7 @@ public sealed partial class NetworkDiscovery : IDatagramListener
     {
         yield return Wait.Seconds(StartDelaySeconds);
         yield return WaitForFreeWorker();
-        _serverRoutine = null;
+        serverRoutine = null;
         var run = _server.NewRun();
         _serverRun = run;
         _servicePort = port;
