@@ -8,50 +8,27 @@ namespace Orvane.Supervisor;
 
 /// <summary>
 /// Receives the announcements of the device supervision services and answers each one. A worker
-/// binds a socket for one datagram per cycle; what it learns is handed to the main thread.
+/// binds a socket for one datagram per cycle; what it learns is handed to the main thread. Only
+/// <see cref="NetworkRoleComponent.NetworkType.Server"/> does anything, and with
+/// <see cref="NetworkRoleComponent.UseAsyncServer"/> set the start routine ends without listening.
 /// </summary>
-public sealed partial class UDPListener : Component
+public sealed partial class UDPListener : NetworkRoleComponent
 {
-    public enum NetworkType
-    {
-        Server = 0,
-        Client = 1,
-    }
-
-    public const float StartDelaySeconds = 2.5f;
-
     public const string DuplicateConsoleMessage = "A supervisor is already running on the network";
 
     /// <summary>Longer announcements are cut: a name is for a tile label, not a payload.</summary>
     public const int MaxDeviceNameLength = 256;
-
-    /// <summary>Only <see cref="NetworkType.Server"/> does anything.</summary>
-    public NetworkType NT = NetworkType.Server;
 
     public int port = SupervisionPorts.Announcement;
 
     /// <summary>Pause in milliseconds between two receive cycles.</summary>
     public int frequency = 100;
 
-    public string ServerIP = "0,0,0,0";
-
-    public string ClientIP = "0,0,0,0";
-
-    public string? ServerStr;
-
     /// <summary>Raised on the main thread once per announcement with IP + ";" + device name.</summary>
     public StringEvent GetClientIP_Event = new();
 
     /// <summary>One-shot replies waiting for a device IP; the receive loop takes them.</summary>
     public readonly ConcurrentDictionary<string, string> m_SupervisorClientCommand = new(StringComparer.Ordinal);
-
-    /// <summary>When set, the start routine ends without listening.</summary>
-    public bool UseAsyncServer;
-
-    public bool ShowLog = true;
-
-    /// <summary>Stop request for the receive loop; written by the main thread and by the loop itself.</summary>
-    public volatile bool stop;
 
     private readonly SocketLoop _loop = new("UDPListener receiver") { Endpoint = { CloseOnEnd = true } };
     private Routine? _startRoutine;
@@ -113,11 +90,6 @@ public sealed partial class UDPListener : Component
 
     /// <summary>Queues a one-shot reply for the next announcement of this IP, instead of "NONE".</summary>
     public void SetOneShotReply(string ip, string reply) => m_SupervisorClientCommand[ip] = reply;
-
-    public void DebugLog(string text)
-    {
-        if (ShowLog) Log.Info(text);
-    }
 
     private void StartServerRoutine()
     {

@@ -7,7 +7,11 @@ namespace Qelvo;
 /// (<see cref="NetworkType.Client"/>) asks until it is answered or its stream is in use. What both roles share is
 /// here: the flags, the start on the first run and every enable, and the stop on disable, destroy and quit.
 /// </summary>
-public abstract class TwoRoleService : Component
+/// <summary>
+/// What every service of the console and the devices that answers over UDP shows of itself: its role, the
+/// addresses it knows, its last exchange, its stop request, and whether it logs.
+/// </summary>
+public abstract class NetworkRoleComponent : Component
 {
     public enum NetworkType
     {
@@ -27,6 +31,22 @@ public abstract class TwoRoleService : Component
     /// <summary>Last exchange, for display.</summary>
     public string? ServerStr;
 
+    /// <summary>Stop request for the worker loops; written by the main thread and by the loops themselves.</summary>
+    public volatile bool stop;
+
+    /// <summary>Server role: answer from completion callbacks on one long-lived socket instead of a worker loop.</summary>
+    public bool UseAsyncServer;
+
+    public bool ShowLog = true;
+
+    public void DebugLog(string _value)
+    {
+        if (ShowLog) Log.Info(_value);
+    }
+}
+
+public abstract class TwoRoleService : NetworkRoleComponent
+{
     public string? ClientStr;
 
     /// <summary>Client role: the device streams; discovery stops and is not restarted while set.</summary>
@@ -34,13 +54,6 @@ public abstract class TwoRoleService : Component
 
     /// <summary>Client role: a discovery routine has started and not yet been ended by streaming.</summary>
     public bool isListening;
-
-    public volatile bool stop;
-
-    /// <summary>Server role: answer from completion callbacks on one long-lived socket instead of a worker loop.</summary>
-    public bool UseAsyncServer;
-
-    public bool ShowLog = true;
 
     public StringEvent GetServerIP_Event = new();
 
@@ -129,11 +142,6 @@ public abstract class TwoRoleService : Component
         var closeError = StopClientSocket();
         if (closeError != null) ReportCloseError(closeError);
         isListening = false;
-    }
-
-    public void DebugLog(string _value)
-    {
-        if (ShowLog) Log.Info(_value);
     }
 
     protected void StopOwnRoutine(ref Routine? routine)
