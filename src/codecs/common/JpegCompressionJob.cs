@@ -1,3 +1,6 @@
+using System.Collections;
+using Engine;
+
 namespace Qelvo;
 
 /// <summary>
@@ -29,6 +32,22 @@ public sealed class JpegCompressionJob
     public byte[]? Result { get; private set; }
 
     public string Error { get; private set; } = string.Empty;
+
+    /// <summary>A routine step that hands the job to a worker and waits, frame by frame, until it is done.</summary>
+    public IEnumerator RunOnWorker()
+    {
+        Loom.RunAsync(Run);
+        while (IsPending)
+            yield return null;
+    }
+
+    /// <summary>Once done: true with the JPEG, or false with an empty one and the error.</summary>
+    public bool TryTake(out byte[] jpeg, out string error)
+    {
+        jpeg = Result ?? [];
+        error = Error;
+        return Result != null;
+    }
 
     public void Run()
     {

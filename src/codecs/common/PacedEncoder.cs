@@ -188,12 +188,8 @@ public abstract class PacedEncoder : Component
         if (fastMode && asyncMode && Loom.numThreads < Loom.maxThreads)
         {
             var job = new JpegCompressionJob(copyForWorker ? pixels.ToArray() : pixels, width, height, quality, chroma);
-            Loom.RunAsync(job.Run);
-            while (job.IsPending)
-                yield return null;
-            jpeg = job.Result ?? [];
-            error = job.Error;
-            compressed = job.Result != null;
+            yield return job.RunOnWorker();
+            compressed = job.TryTake(out jpeg, out error);
         }
         else
         {

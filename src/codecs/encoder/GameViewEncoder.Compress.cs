@@ -46,12 +46,8 @@ public partial class GameViewEncoder
             }
             // The job reads the settings now: a change made while it runs applies from the next frame.
             var job = new JpegCompressionJob(pixels, streamWidth, streamHeight, Quality, ChromaSubsampling);
-            Loom.RunAsync(job.Run);
-            while (job.IsPending)
-                yield return null;
-            jpeg = job.Result ?? [];
-            error = job.Error;
-            compressed = job.Result != null;
+            yield return job.RunOnWorker();
+            compressed = job.TryTake(out jpeg, out error);
         }
 
         if (!compressed)
