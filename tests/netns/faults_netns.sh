@@ -7,5 +7,8 @@
 # The figures of the long run and how to reproduce them: tests/faults/RESULTS.md.
 set -u
 cd "$(dirname "$0")/../.."
-PHASE_SECONDS=${PHASE_SECONDS:-4} SETTLE_SECONDS=${SETTLE_SECONDS:-1} HEAL_SECONDS=${HEAL_SECONDS:-6} \
+# LOW, not the long run's MEDIUM: a textured MEDIUM frame is a dozen chunks, so at 20 % loss a device
+# gets one frame in fourteen through, and in a 4 s phase one of eight devices now and then gets none
+# by chance alone. LOW frames are a few chunks, and every check keeps its meaning.
+QUALITY=${QUALITY:-LOW} PHASE_SECONDS=${PHASE_SECONDS:-4} SETTLE_SECONDS=${SETTLE_SECONDS:-1} HEAL_SECONDS=${HEAL_SECONDS:-6} \
   exec bash tests/faults/faults.sh
