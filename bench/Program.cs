@@ -4,6 +4,7 @@ using Bench;
 var benchmarks = new Dictionary<string, (string Description, Action<string[]> Run)>(StringComparer.OrdinalIgnoreCase)
 {
     ["codecs"] = ("frame chunking and reassembly, JPEG encode and decode (sub-filters: chunks, jpeg)", CodecsBench.Run),
+    ["parity"] = ("parity chunks per frame, encode and rebuild of m lost chunks, at ULTRA_LOW, MEDIUM and HIGH, as a share of the frame's JPEG encode, beside raw ec_encode_data", ParityBench.Run),
     ["transport"] = ("chunk datagrams per second and loss, client endpoint to server endpoint on loopback, against plain sockets", TransportBench.Run),
     ["device"] = ("frames per second a windowless device sustains at each quality profile (filter: profile names)", DeviceBench.Run),
     ["encode"] = ("device encode path per frame (readback, JPEG, gzip, chunks) at ULTRA_LOW, MEDIUM and 640x360, against raw tjCompress2", EncodePathBench.Run),
@@ -19,6 +20,7 @@ var benchmarks = new Dictionary<string, (string Description, Action<string[]> Ru
     ["capture"] = ("capture plus readback per frame of both encoders in the window host, against a bare render-and-read loop", CaptureBench.Run),
     ["device-frame"] = ("main-thread time per device frame at each profile, window and windowless, against the scene without a stream (filter: profile names)", DeviceFrameBench.Run),
     ["harness"] = ("simulated streams one harness client process sustains at 320x180 10 frames/s, and how many the receiving side decodes (--max N)", HarnessBench.Run),
+    ["seal"] = ("site key per chunk: AES-GCM seal and open at ULTRA_LOW, MEDIUM and HIGH, against copying the same bytes and a tag alone, and per frame against gunzip + JPEG decode", SealBench.Run),
     ["stream"] = ("frames per second a windowless device delivers to a viewer's decoder on loopback, against its configured rate", StreamRateBench.Run),
 };
 

@@ -36,10 +36,27 @@ case "$devices" in ''|*[!0-9]*) echo "console-demo: --devices must be a number" 
 if [ "$devices" -lt 1 ] || [ "$devices" -gt 50 ]; then echo "console-demo: --devices must be from 1 to 50" >&2; exit 2; fi
 
 # Without a display, the whole demo (console and device windows) runs under one virtual display.
+# It runs in a process group of its own, waited for, so that a TERM or INT sent to this script reaches
+# the virtual display and the demo under it alike (the demo then stops its devices).
 if [ -z "${DISPLAY:-}" ] && [ -z "${ORVANE_DEMO_UNDER_XVFB:-}" ]; then
   source scripts/setup.sh
   export ORVANE_DEMO_UNDER_XVFB=1
-  exec xvfb-run -a -s "-screen 0 1280x720x24" "$0" --devices "$devices" $([ "$device_windows" = 1 ] && echo --device-windows) -- "${console_args[@]}"
+  setsid xvfb-run -a -s "-screen 0 1280x720x24" "$0" --devices "$devices" $([ "$device_windows" = 1 ] && echo --device-windows) -- "${console_args[@]}" <&0 &
+  under_xvfb=$!
+  stop_under_xvfb() {
+    trap - INT TERM
+    kill -TERM -- "-$under_xvfb" 2>/dev/null || true
+    # The demo under it takes a moment to stop its devices: this script ends after them.
+    for _ in $(seq 1 100); do kill -0 -- "-$under_xvfb" 2>/dev/null || break; sleep 0.1; done
+    wait "$under_xvfb" 2>/dev/null || true
+    exit "$1"
+  }
+  trap 'stop_under_xvfb 130' INT
+  trap 'stop_under_xvfb 143' TERM
+  set +e
+  wait "$under_xvfb"
+  status=$?
+  exit "$status"
 fi
 source scripts/setup.sh
 
@@ -53,14 +70,23 @@ out=bin/Release/net10.0
 console_dll=apps/console/$out/OrvaneConsole.dll
 service_dll=apps/device-service/$out/DeviceService.dll
 device_dll=apps/device/$out/OrvaneDevice.dll
+# A data folder of the caller's choosing (preferences, names, groups), for runs that must not
+# depend on what an operator kept; set after the build, which keeps its own caches.
+if [ -n "${ORVANE_DEMO_DATA_DIR:-}" ]; then export XDG_DATA_HOME="$ORVANE_DEMO_DATA_DIR"; fi
 
 broadcast=127.0.0.1
 product=Orvane
 logs=$(mktemp -d /tmp/orvane-console-demo.XXXXXX)
 groups=()
+console_pid=
 
 stop_all() {
   trap - EXIT INT TERM
+  if [ -n "$console_pid" ]; then
+    kill -TERM "$console_pid" 2>/dev/null || true
+    for _ in $(seq 1 50); do kill -0 "$console_pid" 2>/dev/null || break; sleep 0.1; done
+    kill -KILL "$console_pid" 2>/dev/null || true
+  fi
   [ ${#groups[@]} -gt 0 ] || return 0
   # Each service runs in a session of its own with its device application: one signal per group.
   for g in "${groups[@]}"; do kill -TERM -- "-$g" 2>/dev/null || true; done
@@ -95,8 +121,14 @@ for i in $(seq 1 "$devices"); do
 done
 
 echo "== console"
+# In the background, waited for: bash runs a trap only once a foreground command ends, while a
+# signal ends the wait at once, so TERM or INT stops the console and the devices right away.
+# Its standard input is kept (a background command would get /dev/null).
+dotnet "$console_dll" --broadcast-address "$broadcast" --product "$product" --network-map scripts/demo-network-map.json --tile-quality on "${console_args[@]}" <&0 &
+console_pid=$!
 set +e
-dotnet "$console_dll" --broadcast-address "$broadcast" --product "$product" --network-map scripts/demo-network-map.json --tile-quality on "${console_args[@]}"
+wait "$console_pid"
 status=$?
 set -e
+console_pid=
 exit "$status"

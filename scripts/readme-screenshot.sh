@@ -10,7 +10,10 @@ cd "$(dirname "$0")/.."
 png=${1:-doc/console-wall.png}
 seconds=${2:-20}
 orders=$(mktemp /tmp/orvane-readme-orders.XXXXXX)
-trap 'rm -f "$orders"' EXIT
+# A fresh data folder: the sort, groups, names and budget an operator kept do not show in the picture.
+data=$(mktemp -d /tmp/orvane-readme-data.XXXXXX)
+trap 'rm -f "$orders"; rm -rf "$data"' EXIT
+export ORVANE_DEMO_DATA_DIR=$data
 printf 'wait %s\nquit\n' "$seconds" >"$orders"
 # A display of its own at the README's size, whether or not one is running.
 unset DISPLAY

@@ -56,6 +56,9 @@ internal sealed class ConsoleOptions
     /// <summary>Received megabits per second the automatic quality by tile size may ask for in all.</summary>
     public float QualityBudgetMegabits = AutoQualityChooser.DefaultBudgetMegabits;
 
+    /// <summary>The budget came from the command line or the environment: it wins over the one set in the window last time.</summary>
+    public bool QualityBudgetGiven;
+
     /// <summary>With auto quality on, also ask each mosaic tile's device for a quality that suits the tile's size.</summary>
     public bool TileSizeQuality;
 
@@ -88,7 +91,7 @@ internal sealed class ConsoleOptions
             .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels")
             .Value("network-map", "ORVANE_NETWORK_MAP", NetworkMapFromService, "the devices expected on the network: a JSON file (format in the README), packed (Config/NetworkMap.json), service (the configuration service) or none")
             .Value("tile-quality", "ORVANE_TILE_QUALITY", "off", "with auto quality on, also ask each device for the quality that suits its tile's size: on or off (the demo turns it on)")
-            .Value("quality-budget", "ORVANE_QUALITY_BUDGET", "40", "received megabits per second the automatic quality by tile size may ask for in all")
+            .Value("quality-budget", "ORVANE_QUALITY_BUDGET", "40", "received megabits per second the automatic quality by tile size may ask for in all (without it: the value last set in the window)")
             .Value("new-site-key", null, null, "write a new site key to FILE (owner-only, never over an existing file) and exit", "FILE");
 
     public static string HelpText => Describe().HelpText;
@@ -166,6 +169,7 @@ internal sealed class ConsoleOptions
         if (!TryRange(line, "height", 120, 16384, out o.Height, out error)) return null;
         o.NetworkMap = NullIfEmpty(line.Get("network-map")) ?? NetworkMapFromService;
         var budget = line.Get("quality-budget");
+        o.QualityBudgetGiven = line.Has("quality-budget");
         if (!float.TryParse(budget, NumberStyles.Float, CultureInfo.InvariantCulture, out o.QualityBudgetMegabits)
             || !(o.QualityBudgetMegabits >= 0.1f) || o.QualityBudgetMegabits > 100000f)
         {

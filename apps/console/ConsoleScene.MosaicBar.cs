@@ -28,7 +28,7 @@ internal sealed class MosaicBar
 
 internal static partial class ConsoleScene
 {
-    public const float MosaicBarHeight = 36f;
+    public const float MosaicBarHeight = 30f;
 
     /// <summary>Sort choices in the drop-down, in the order of <see cref="MosaicSort"/>.</summary>
     private static readonly string[] SortCaptions = ["Arrival", "Name", "Address", "Status"];
@@ -49,7 +49,7 @@ internal static partial class ConsoleScene
         view.m_Groups = groups;
         view.Sort = MosaicView.SavedSort();
 
-        float x = 6, y = 4, h = 28;
+        float x = 6, y = 2, h = MosaicBarHeight - 4;
         SceneObject Place(string name, float width)
         {
             var o = UiKit.At(name, strip, x, y, width, h);
@@ -99,7 +99,7 @@ internal static partial class ConsoleScene
         quality.m_View = view;
         quality.m_AutoStreamQuality = assets.AutoQuality;
         quality.m_FullscreenEnabled = assets.Fullscreen;
-        quality.BudgetKilobits = options.QualityBudgetMegabits * 1000f;
+        quality.BudgetKilobits = (options.QualityBudgetGiven ? options.QualityBudgetMegabits : AutoQualityByTileSize.SavedBudgetMegabits(options.QualityBudgetMegabits)) * 1000f;
         quality.m_BySize = options.TileSizeQuality;
 
         var bar = new MosaicBar

@@ -28,6 +28,7 @@ internal sealed class ConsoleParts
     public required GridLayoutGroup Mosaic { get; init; }
     public required ErrorBadge Errors { get; init; }
     public required Toggle AutoQuality { get; init; }
+    public InputField? QualityBudget { get; init; }
     public required Toggle DebugMode { get; init; }
     public required Button Title { get; init; }
     public required SceneObject DebugLog { get; init; }
@@ -48,8 +49,16 @@ internal sealed class ConsoleParts
 /// </summary>
 internal static partial class ConsoleScene
 {
-    public const float BarHeight = 44f;
-    public const float InfoHeight = 26f;
+    // Three slim strips above the mosaic: every pixel of height they take is taken from the pictures.
+    public const float BarHeight = 34f;
+    public const float InfoHeight = 22f;
+
+    /// <summary>Height and top of the order bar's buttons, fields and drop-downs.</summary>
+    public const float BarControlHeight = 28f;
+    public const float BarControlTop = (BarHeight - BarControlHeight) / 2;
+
+    /// <summary>Where the mosaic's area starts, under the three strips.</summary>
+    public const float MosaicTop = BarHeight + InfoHeight + MosaicBarHeight + 2;
 
     public static ConsoleParts Build(ConsoleOptions options)
     {
@@ -86,15 +95,15 @@ internal static partial class ConsoleScene
         RectTransform.Of(canvasObject).Stretch();
         canvasObject.AddComponent<Panel>().Color = UiKit.Background;
 
-        var mosaicObject = UiKit.Stretched("Mosaic", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
+        var mosaicObject = UiKit.Stretched("Mosaic", canvasObject, 6, MosaicTop, 6, 4);
         var mosaic = mosaicObject.AddComponent<GridLayoutGroup>();
-        mosaic.Spacing = new Vector2(8, 8);
+        mosaic.Spacing = new Vector2(6, 6);
         var cellSize = mosaicObject.AddComponent<UpdateGridLayoutCellSize>();
         cellSize.m_Grid = mosaic;
         var mosaicScroll = ConsoleMosaicScroll.Build(canvasObject, mosaic);
 
         // Beside the mosaic, not in it: the manager clears the mosaic's children when it starts.
-        var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
+        var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, MosaicTop, 6, 4);
         var noDeviceHint = UiKit.AddText(noDeviceObject, "Waiting for devices to announce themselves on the network...", 20f, UiKit.Dim, TextAnchor.MiddleCenter);
         Show(noDeviceObject, conditions.NoDevice);
 
@@ -150,7 +159,7 @@ internal static partial class ConsoleScene
         float x = 6;
         Button Add(string name, string caption, float width, Action onClick)
         {
-            var b = UiKit.Button(name, bar, caption, x, 7, width, 30, onClick);
+            var b = UiKit.Button(name, bar, caption, x, BarControlTop, width, BarControlHeight, onClick);
             x += width + 6;
             return b;
         }
@@ -165,7 +174,7 @@ internal static partial class ConsoleScene
         Condition(restart, assets, mosaicBar.View, SupervisorButton.ENABLED_CONDITION.NONE);
         x += 10;
 
-        var qualityObject = UiKit.At("Quality", bar, x, 7, 130, 30);
+        var qualityObject = UiKit.At("Quality", bar, x, BarControlTop, 130, BarControlHeight);
         var quality = qualityObject.AddComponent<Dropdown>();
         quality.FontSize = 15f;
         quality.AddOptions(SupervisionCommands.QualityNames);
@@ -176,9 +185,9 @@ internal static partial class ConsoleScene
         Condition(sendQuality, assets, mosaicBar.View, SupervisorButton.ENABLED_CONDITION.SOME_CLIENT_CONNECTED);
         x += 10;
 
-        UiKit.AddText(UiKit.At("CellSizeLabel", bar, x, 7, 64, 30), "Tile size", 15f, UiKit.Dim);
+        UiKit.AddText(UiKit.At("CellSizeLabel", bar, x, BarControlTop, 64, BarControlHeight), "Tile size", 15f, UiKit.Dim);
         x += 66;
-        var sliderObject = UiKit.At("CellSize", bar, x, 12, 120, 20);
+        var sliderObject = UiKit.At("CellSize", bar, x, (BarHeight - 20) / 2, 120, 20);
         var slider = sliderObject.AddComponent<Slider>();
         slider.MinValue = 0.5f;
         slider.MaxValue = 3f;
@@ -188,8 +197,9 @@ internal static partial class ConsoleScene
         cellSize.SetCellSize(slider.Value);
         x += 130;
 
-        var autoQuality = UiKit.Toggle(UiKit.At("AutoQuality", bar, x, 7, 130, 30), "Auto quality");
+        var autoQuality = UiKit.Toggle(UiKit.At("AutoQuality", bar, x, BarControlTop, 120, BarControlHeight), "Auto quality");
         autoQuality.SceneObject.AddComponent<BooleanDrivenToggle>().m_Bool = assets.AutoQuality;
+        var budget = BuildQualityBudget(bar, x + 124, options, assets, mosaicBar.AutoQuality);
 
         var quit = UiKit.Anchored("Quit", canvasObject, new Vector2(1, 0), new Vector2(-6, BarHeight + 1), new Vector2(60, InfoHeight - 2));
         var quitButton = quit.AddComponent<Button>();
@@ -278,6 +288,7 @@ internal static partial class ConsoleScene
             Mosaic = mosaic,
             Errors = badge,
             AutoQuality = autoQuality,
+            QualityBudget = budget,
             DebugMode = log.DebugMode,
             Title = titleButton,
             DebugLog = log.Panel,

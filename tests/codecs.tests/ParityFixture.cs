@@ -49,10 +49,16 @@ internal sealed class ParityFixture
 /// <summary>What a console that knows parity does with one stream: the assembler, the rebuilder, and the wiring between them.</summary>
 internal sealed class ParityReceiver
 {
-    public readonly FrameAssembler Assembler = new(ParityFixture.Label);
+    public readonly FrameAssembler Assembler;
     public readonly ParityFrameRebuilder Rebuilder = new(ParityFixture.Label);
     public int FramesCompleted;
     public readonly List<byte[]> Rebuilt = new();
+
+    /// <param name="pooled">With a buffer pool the assembler's buffer is longer than the frame, as on the console.</param>
+    public ParityReceiver(bool pooled = false)
+    {
+        Assembler = new FrameAssembler(ParityFixture.Label, pooled ? new FrameBufferPool() : null);
+    }
 
     public void Receive(byte[] chunk)
     {

@@ -35,9 +35,9 @@ public class ParityRebuildTests
         }
     }
 
-    private static ParityReceiver Deliver(ParityFixture frame, IReadOnlyCollection<int> lost, IEnumerable<int>? order = null)
+    private static ParityReceiver Deliver(ParityFixture frame, IReadOnlyCollection<int> lost, IEnumerable<int>? order = null, bool pooled = false)
     {
-        var receiver = new ParityReceiver();
+        var receiver = new ParityReceiver(pooled);
         foreach (int i in order ?? Enumerable.Range(0, frame.K + frame.M))
         {
             if (!lost.Contains(i))
@@ -105,7 +105,7 @@ public class ParityRebuildTests
                 order = order.OrderBy(_ => random.Next()).ToList();
                 order.InsertRange(random.Next(order.Count), order.Take(5).ToList());
             }
-            var receiver = Deliver(frame, lost, order);
+            var receiver = Deliver(frame, lost, order, pooled: round % 3 == 0);
             if (losses <= 6)
             {
                 AssertRebuiltExactly(frame, lost, receiver, inSendOrder: round % 2 == 0);
@@ -157,6 +157,31 @@ public class ParityRebuildTests
             receiver.Receive(chunk);
         Assert.Equal(1, receiver.FramesCompleted);
         Assert.Equal(second.Payload, receiver.Frame);
+    }
+
+    [Fact]
+    public void A_flood_of_the_largest_parity_chunks_keeps_at_most_its_bound()
+    {
+        var rebuilder = new ParityFrameRebuilder(ParityFixture.Label);
+        int size = ParityChunkHeader.MaxChunkSize;
+        var chunk = new byte[ParityChunkHeader.Size + size];
+        int held = 0, dropped = 0;
+        for (int frameId = 0; frameId < 4; frameId++)
+        {
+            for (int index = 0; index < 200; index++)
+            {
+                var header = new ParityChunkHeader(ParityChunkHeader.LabelFor(ParityFixture.Label), frameId, 50 * size, size, 50, 200, index, 0, 0, 0);
+                Assert.True(header.TryWrite(chunk));
+                var intake = rebuilder.AddParity(chunk);
+                held += intake == ParityChunkIntake.Held ? 1 : 0;
+                dropped += intake == ParityChunkIntake.Dropped ? 1 : 0;
+                Assert.InRange(rebuilder.ParityBytesKept, 0, ParityFrameRebuilder.MaxParityBytes);
+            }
+        }
+        // Each frame gets as much as the bound allows, whichever indexes earlier frames used.
+        int perFrame = ParityFrameRebuilder.MaxParityBytes / size;
+        Assert.Equal(4 * perFrame, held);
+        Assert.Equal(4 * (200 - perFrame), dropped);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine;
 using Orvane.Supervisor;
 
 namespace Orvane.ConsoleTests;
@@ -50,9 +51,9 @@ public class AutoQualityBySizeTests : IDisposable
     [Fact]
     public void Tiles_ask_for_the_profile_their_size_needs_once_and_a_hidden_tile_drops_to_the_smallest_no_sooner_than_two_seconds_later()
     {
-        // Two 310-pixel tiles in the 640 x 360 headless window: LOW for both, once.
+        // Two 311-pixel tiles in the 640 x 360 headless window: LOW for both, once.
         Run(1.5f);
-        Assert.Equal(310f, _console.Parts.MosaicBar.View.Layout.CellSize.X);
+        Assert.Equal(311f, _console.Parts.MosaicBar.View.Layout.CellSize.X);
         Assert.Equal("LOW", Qualities(_a));
         Assert.Equal("LOW", Qualities(_b));
         Run(3f);
@@ -87,6 +88,62 @@ public class AutoQualityBySizeTests : IDisposable
         _console.Parts.MosaicBar.Search.Text = "alpha";
         Run(4f);
         Assert.Equal("LOW HIGH", Qualities(_b));
+    }
+
+    /// <summary>Types into the budget field as an operator would and ends the edit with Enter.</summary>
+    private void TypeBudget(string text)
+    {
+        var field = _console.Parts.QualityBudget!;
+        field.ActivateInputField();
+        _console.Rig.Frames(1);
+        field.SetTextWithoutNotify(string.Empty);
+        _console.Rig.Input.InputString = text;
+        _console.Rig.Frames(1);
+        _console.Rig.Input.Press(Key.Enter);
+        _console.Rig.Frames(1);
+        _console.Rig.Input.Release(Key.Enter);
+        _console.Rig.Frames(1);
+    }
+
+    [Fact]
+    public void The_budget_typed_in_the_window_is_spent_at_the_next_look_and_kept_for_the_next_run()
+    {
+        var field = _console.Parts.QualityBudget!;
+        Assert.Equal("40", field.Text);
+        Assert.True(field.IsInteractable);
+
+        TypeBudget("0,2");
+        Assert.Equal(200f, Chooser.BudgetKilobits);
+        Assert.Equal("0.2", field.Text);
+        Run(1.5f);
+        Assert.Equal("VERY_LOW", Qualities(_a));
+        Assert.Equal("", Qualities(_b));
+
+        Preferences.Save();
+        Preferences.FilePath = Preferences.FilePath;
+        Assert.Equal(0.2f, AutoQualityByTileSize.SavedBudgetMegabits(40f));
+
+        // Without automatic quality the budget governs nothing and takes no input.
+        _console.Assets.AutoQuality.Value = false;
+        Assert.False(field.IsInteractable);
+    }
+
+    [Theory]
+    [InlineData("lots")]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("1e9")]
+    [InlineData("")]
+    public void A_budget_that_is_not_one_changes_nothing_and_the_field_shows_the_budget_again(string typed)
+    {
+        TypeBudget("12.5");
+        using var log = new LogCapture();
+        TypeBudget(typed);
+
+        Assert.Equal(12500f, Chooser.BudgetKilobits);
+        Assert.Equal("12.5", _console.Parts.QualityBudget!.Text);
+        Assert.Contains(log.Lines, l => l.Text.Contains("is not a quality budget") && l.Text.EndsWith("it stays 12.5"));
+        Assert.Equal(12500, Preferences.GetInt(AutoQualityByTileSize.BudgetPreferenceKey));
     }
 
     [Fact]

@@ -17,6 +17,7 @@ internal static class Program
     [
         .. TransportTargets.All(),
         .. CodecTargets.All(),
+        .. ParityTargets.All(),
         .. SupervisionTargets.All(),
         .. ActionTargets.All(),
     ];

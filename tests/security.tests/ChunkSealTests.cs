@@ -24,9 +24,8 @@ public sealed class ChunkSealTests
 
     private static (KeyedRefusal Refusal, byte[] Chunk) Open(ChunkOpener opener, byte[] sealedChunk, byte[]? routing = null)
     {
-        var chunk = new byte[2048];
-        var refusal = opener.TryOpen(routing ?? Keys.Routing, sealedChunk, chunk, out int n);
-        return (refusal, chunk[..n]);
+        var refusal = opener.TryOpen(routing ?? Keys.Routing, sealedChunk, out var chunk);
+        return (refusal, refusal == KeyedRefusal.None ? sealedChunk[chunk] : []);
     }
 
     [Theory]
@@ -34,7 +33,7 @@ public sealed class ChunkSealTests
     [InlineData(1)]
     [InlineData(700)]
     [InlineData(1400)]
-    public void A_sealed_chunk_opens_to_the_same_bytes_and_hides_them(int data)
+    public void A_sealed_chunk_opens_to_the_same_bytes_in_place(int data)
     {
         using var sealer = new ChunkSealer(Keys.Site);
         using var opener = new ChunkOpener(Keys.Site);
@@ -45,7 +44,7 @@ public sealed class ChunkSealTests
 
         Assert.Equal(KeyedRefusal.None, refusal);
         Assert.Equal(chunk, opened);
-        Assert.Equal(-1, sealedChunk.AsSpan().IndexOf(chunk.AsSpan(0, 8)));
+        Assert.Equal(chunk.Length + ChunkSeal.Overhead, sealedChunk.Length);
     }
 
     [Fact]
@@ -142,5 +141,26 @@ public sealed class ChunkSealTests
         Assert.True(ChunkSeal.TryReadHeader(second, out _, out ulong c2));
         Assert.Equal(c1 + 1, c2);
         Assert.True(c1 < 1UL << 62);
+    }
+}
+
+public sealed class ChunkSealInPlaceTests
+{
+    [Fact]
+    public void A_chunk_written_where_the_seal_puts_it_is_sealed_in_its_pooled_datagram_without_a_second_buffer()
+    {
+        using var sealer = new ChunkSealer(Keys.Site);
+        using var opener = new ChunkOpener(Keys.Site);
+        var chunk = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+        var datagram = new byte[2 + chunk.Length + ChunkSeal.Overhead];
+        datagram[0] = 0;
+        datagram[1] = 1;
+        chunk.CopyTo(datagram, 2 + ChunkSeal.HeaderSize);
+
+        int length = sealer.Seal(datagram.AsSpan(0, 2), datagram.AsSpan(2 + ChunkSeal.HeaderSize, chunk.Length), datagram.AsSpan(2));
+
+        Assert.Equal(datagram.Length - 2, length);
+        Assert.Equal(KeyedRefusal.None, opener.TryOpen(datagram.AsSpan(0, 2), datagram.AsSpan(2), out var range));
+        Assert.Equal(chunk, datagram.AsSpan(2)[range].ToArray());
     }
 }

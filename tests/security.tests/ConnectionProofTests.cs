@@ -29,12 +29,12 @@ public sealed class ConnectionProofTests
 
         foreach (var order in new[] { "START_OrvaneDevice", "KILL_OrvaneDevice", "RESTART_OrvaneDevice" })
         {
-            var body = console!.Seal(order);
+            var body = console!.Seal(order)!;
             wire.Add(body);
             Assert.Equal(KeyedRefusal.None, service!.TryOpen(body, out var received));
             Assert.Equal(order, received);
         }
-        var reply = service!.Seal("started");
+        var reply = service!.Seal("started")!;
         Assert.Equal(KeyedRefusal.None, console!.TryOpen(reply, out var answer));
         Assert.Equal("started", answer);
 
@@ -92,7 +92,7 @@ public sealed class ConnectionProofTests
         var firstService = new ServiceHandshake(Keys.Site);
         firstService.TryChallenge(first.Hello(), out var challenge);
         first.TryAnswer(challenge, out var recordedAnswer, out var firstChannel);
-        var recordedOrder = firstChannel!.Seal("KILL_OrvaneDevice");
+        var recordedOrder = firstChannel!.Seal("KILL_OrvaneDevice")!;
 
         // The recorder replays the console's messages on a connection of its own.
         var replayed = new ServiceHandshake(Keys.Site);
@@ -107,8 +107,8 @@ public sealed class ConnectionProofTests
     public void Orders_replayed_reordered_altered_or_plain_are_refused_and_the_next_good_one_still_passes()
     {
         var (console, service, _, _, _) = Connect(Keys.Site, Keys.Site);
-        var first = console!.Seal("START_OrvaneDevice");
-        var second = console.Seal("KILL_OrvaneDevice");
+        var first = console!.Seal("START_OrvaneDevice")!;
+        var second = console.Seal("KILL_OrvaneDevice")!;
 
         Assert.Equal(KeyedRefusal.Replayed, service!.TryOpen(second, out _));
         Assert.Equal(KeyedRefusal.None, service.TryOpen(first, out _));
@@ -121,6 +121,9 @@ public sealed class ConnectionProofTests
 
         Assert.Equal(KeyedRefusal.None, service.TryOpen(second, out var order));
         Assert.Equal("KILL_OrvaneDevice", order);
-        Assert.Equal(KeyedRefusal.None, service.TryOpen(console.Seal("RESTART_OrvaneDevice"), out order));
+        Assert.Equal(KeyedRefusal.None, service.TryOpen(console.Seal("RESTART_OrvaneDevice")!, out order));
+        // An order too long to seal is not sent and uses no counter: the next one still passes.
+        Assert.Null(console.Seal(new string('K', OrderChannel.MaxOrderBytes + 1)));
+        Assert.Equal(KeyedRefusal.None, service.TryOpen(console.Seal("START_OrvaneDevice")!, out _));
     }
 }

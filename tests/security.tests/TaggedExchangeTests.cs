@@ -27,7 +27,7 @@ public sealed class TaggedExchangeTests
         Assert.Equal(body, Encoding.ASCII.GetString(got));
         Assert.Equal(KeyedRefusal.Replayed, console.TryOpenRequest(requestKind, request, out _, out _));
 
-        var answer = console.Answer(answerKind, heard, Encoding.ASCII.GetBytes(reply));
+        var answer = console.Answer(answerKind, heard, Encoding.ASCII.GetBytes(reply))!;
         Assert.Equal(KeyedRefusal.None, device.TryOpenAnswer(answerKind, answer, nonce, out got));
         Assert.Equal(reply, Encoding.ASCII.GetString(got));
         Assert.Equal(KeyedRefusal.Unasked, device.TryOpenAnswer(answerKind, answer, nonce + 1, out _));
@@ -37,7 +37,7 @@ public sealed class TaggedExchangeTests
     [Fact]
     public void Every_single_bit_flip_of_a_request_is_refused()
     {
-        var request = Exchange().Request(KeyedWire.Announcement, "headset-07"u8, out _);
+        var request = Exchange().Request(KeyedWire.Announcement, "headset-07"u8, out _)!;
         var console = Exchange();
 
         foreach (var (bit, flipped) in Keys.EveryBitFlip(request))
@@ -52,7 +52,7 @@ public sealed class TaggedExchangeTests
     [InlineData(61, KeyedRefusal.OutOfTime)]
     public void A_request_passes_only_while_its_timestamp_is_near_the_receivers_clock(int receiverAheadSeconds, KeyedRefusal expected)
     {
-        var request = Exchange().Request(KeyedWire.BrokerRequest, "last: 07:42"u8, out _);
+        var request = Exchange().Request(KeyedWire.BrokerRequest, "last: 07:42"u8, out _)!;
         _clock.Now += TimeSpan.FromSeconds(receiverAheadSeconds);
 
         Assert.Equal(expected, Exchange().TryOpenRequest(KeyedWire.BrokerRequest, request, out _, out _));
@@ -62,7 +62,7 @@ public sealed class TaggedExchangeTests
     public void A_recording_replayed_just_before_it_expires_is_still_refused_and_memory_is_pruned()
     {
         var console = Exchange();
-        var recorded = Exchange().Request(KeyedWire.Announcement, "headset-07"u8, out _);
+        var recorded = Exchange().Request(KeyedWire.Announcement, "headset-07"u8, out _)!;
         Assert.Equal(KeyedRefusal.None, console.TryOpenRequest(KeyedWire.Announcement, recorded, out _, out _));
 
         _clock.Now += TimeSpan.FromSeconds(59);
@@ -79,17 +79,27 @@ public sealed class TaggedExchangeTests
         var device = Exchange();
         device.Request(KeyedWire.BrokerRequest, "last: 07:42"u8, out ulong nonce);
 
-        Assert.Equal(KeyedRefusal.BadTag, console.TryOpenRequest(KeyedWire.Announcement, stranger.Request(KeyedWire.Announcement, "x"u8, out _), out _, out _));
-        Assert.Equal(KeyedRefusal.BadTag, device.TryOpenAnswer(KeyedWire.BrokerAnswer, stranger.Answer(KeyedWire.BrokerAnswer, nonce, "40037"u8), nonce, out _));
+        Assert.Equal(KeyedRefusal.BadTag, console.TryOpenRequest(KeyedWire.Announcement, stranger.Request(KeyedWire.Announcement, "x"u8, out _)!, out _, out _));
+        Assert.Equal(KeyedRefusal.BadTag, device.TryOpenAnswer(KeyedWire.BrokerAnswer, stranger.Answer(KeyedWire.BrokerAnswer, nonce, "40037"u8)!, nonce, out _));
         Assert.Equal(KeyedRefusal.NotKeyed, console.TryOpenRequest(KeyedWire.Announcement, "headset-07"u8, out _, out _));
         Assert.Equal(KeyedRefusal.NotKeyed, device.TryOpenAnswer(KeyedWire.BrokerAnswer, "40037"u8, nonce, out _));
         Assert.Equal(KeyedRefusal.BadLength, console.TryOpenRequest(KeyedWire.Announcement, [0xC1, (byte)'O', (byte)'K', KeyedWire.Announcement, 1], out _, out _));
     }
 
     [Fact]
+    public void Nothing_is_built_for_a_wrong_kind_or_an_oversized_body()
+    {
+        var exchange = Exchange();
+        Assert.Null(exchange.Request(KeyedWire.BrokerAnswer, "x"u8, out _));
+        Assert.Null(exchange.Answer(KeyedWire.BrokerRequest, 1, "x"u8));
+        Assert.Null(exchange.Request(KeyedWire.Announcement, new byte[TaggedExchange.MaxBodyBytes + 1], out _));
+        Assert.NotNull(exchange.Request(KeyedWire.Announcement, new byte[TaggedExchange.MaxBodyBytes], out _));
+    }
+
+    [Fact]
     public void The_tag_does_not_depend_on_the_routing_of_the_datagram_but_the_kind_is_bound()
     {
-        var request = Exchange().Request(KeyedWire.Announcement, "headset-07"u8, out _);
+        var request = Exchange().Request(KeyedWire.Announcement, "headset-07"u8, out _)!;
         var relabelled = (byte[])request.Clone();
         relabelled[3] = KeyedWire.DiscoveryRequest;
 

@@ -38,7 +38,15 @@ public sealed partial class ParityFrameRebuilder
     private byte _gzipFlag;
     private byte _colorReduction;
 
+    /// <summary>
+    /// Most bytes of parity shards a rebuilder keeps (1 MiB): about three times the most parity a frame cut at 1400
+    /// bytes can have (254 shards). Headers choose the shard size and index, so without a bound a few forged chunks
+    /// would pin 16 MiB in every decoder of a console.
+    /// </summary>
+    public const int MaxParityBytes = 1024 * 1024;
+
     // Parity held for the frame, by index; a slot's array is kept for the next frame of the same chunk size.
+    private long _keptBytes;
     private bool _hasParity;
     private ParityChunkHeader _parity;
     private readonly byte[]?[] _slots = new byte[]?[ParityCode.MaxShards];
@@ -74,6 +82,9 @@ public sealed partial class ParityFrameRebuilder
 
     /// <summary>Parity chunks held for the frame.</summary>
     public int ParityHeld => _parityHeld;
+
+    /// <summary>Bytes of the shard buffers kept, held or kept for reuse; never more than <see cref="MaxParityBytes"/>.</summary>
+    public long ParityBytesKept => _keptBytes;
 
     /// <summary>Why the last <see cref="ParityChunkIntake.Dropped"/> parity chunk was dropped, for the owner's log line.</summary>
     public string DropReason { get; private set; } = string.Empty;
@@ -160,7 +171,11 @@ public sealed partial class ParityFrameRebuilder
             return ParityChunkIntake.Repeated;
         var slot = _slots[index];
         if (slot == null || slot.Length != header.ChunkSize)
+        {
+            if (!TryKeep(index, header.ChunkSize))
+                return Drop($"parity held would pass {MaxParityBytes} bytes");
             _slots[index] = slot = new byte[header.ChunkSize];
+        }
         shard.CopyTo(slot);
         _slotHeld[index] = true;
         _parityHeld++;
@@ -195,6 +210,28 @@ public sealed partial class ParityFrameRebuilder
         if (Missing == 0)
             return ParityFrameState.Whole;
         return Missing <= _parityHeld ? ParityFrameState.Rebuildable : ParityFrameState.Waiting;
+    }
+
+    // Room for a new shard buffer in slot index, given back first by the buffers of slots that hold nothing now.
+    private bool TryKeep(int index, int length)
+    {
+        long after = _keptBytes - (_slots[index]?.Length ?? 0) + length;
+        if (after > MaxParityBytes)
+        {
+            for (int j = 0; j < _slots.Length; j++)
+            {
+                if (!_slotHeld[j] && _slots[j] is { } spare)
+                {
+                    _keptBytes -= spare.Length;
+                    _slots[j] = null;
+                }
+            }
+            after = _keptBytes - (_slots[index]?.Length ?? 0) + length;
+        }
+        if (after > MaxParityBytes)
+            return false;
+        _keptBytes = after;
+        return true;
     }
 
     private ParityChunkIntake Drop(string reason)

@@ -24,6 +24,29 @@ public sealed class AutoQualityByTileSize : Component
     /// <summary>Received kilobits per second the mosaic may ask for in all.</summary>
     public float BudgetKilobits = AutoQualityChooser.DefaultBudgetMegabits * 1000f;
 
+    public const string BudgetPreferenceKey = "Orvane.Console.QualityBudgetKbps";
+
+    /// <summary>The budget an operator may set, in megabits per second; outside it a typing slip is refused.</summary>
+    public const float MinBudgetMegabits = 0.1f, MaxBudgetMegabits = 100000f;
+
+    /// <summary>Sets the budget and keeps it in the preferences store for the next run; false (nothing changed) outside the range.</summary>
+    public bool SetBudgetMegabits(float megabits)
+    {
+        if (!(megabits >= MinBudgetMegabits && megabits <= MaxBudgetMegabits)) return false;
+        BudgetKilobits = megabits * 1000f;
+        // The next evaluation, at most a second away, spends the new budget.
+        Preferences.SetInt(BudgetPreferenceKey, (int)MathF.Round(BudgetKilobits));
+        return true;
+    }
+
+    /// <summary>The budget an earlier run kept, in megabits per second, or <paramref name="fallback"/>.</summary>
+    public static float SavedBudgetMegabits(float fallback)
+    {
+        if (!Preferences.HasKey(BudgetPreferenceKey)) return fallback;
+        float megabits = Preferences.GetInt(BudgetPreferenceKey, 0) / 1000f;
+        return megabits >= MinBudgetMegabits && megabits <= MaxBudgetMegabits ? megabits : fallback;
+    }
+
     /// <summary>Off: only the full-screen switch changes qualities by itself.</summary>
     public bool m_BySize = true;
 

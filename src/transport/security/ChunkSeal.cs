@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
@@ -10,17 +11,22 @@ namespace Qelvo.Security;
 ///  0      4     mark C1 'O' 'K' 'C'
 ///  4      4     sender id, little-endian: random for each sealer
 ///  8      8     counter, little-endian: +1 for each chunk, from a random start below 2^62
-/// 16      n     the frame chunk (its 18-byte header and data), AES-256-GCM encrypted
-/// 16+n   16     GCM tag over the caller's routing header, bytes 0-15 and the encrypted chunk
+/// 16      n     the frame chunk as it is (its 18-byte header and data)
+/// 16+n   16     AES-256-GCM tag (GMAC: nothing encrypted) over the caller's routing header and bytes 0 to 15+n
 /// </code>
-/// The nonce is the sender id and the counter. Every sealer draws both at random, so two runs of one device, or
-/// two encoders of one process, repeat a nonce only if they draw the same 32-bit id and overlapping stretches of a
-/// 2^62 counter range; a sealer never wraps its counter.
+/// The chunk is authenticated, not encrypted: encrypting it measured a fifth more per chunk than the tag alone
+/// (bench/RESULTS.md, site key), and pictures were never secret on the segment. It can then be used in place,
+/// without a copy. The nonce is the sender id and the counter. Every sealer draws both at random, so two runs of
+/// one device, or two encoders of one process, repeat a nonce only if they draw the same 32-bit id and overlapping
+/// stretches of a 2^62 counter range; a sealer never wraps its counter.
 /// </summary>
 public static class ChunkSeal
 {
     public const int HeaderSize = KeyedWire.MarkSize + 4 + 8;
     public const int Overhead = HeaderSize + KeyedWire.TagSize;
+
+    /// <summary>Longest routing header bound into a seal: the transport's kind, send type and an optional IPv4 target.</summary>
+    public const int MaxRoutingHeader = 16;
 
     internal static byte[] DeriveKey(SiteKey key) => key.Derive(KeyedWire.ChunkPurpose);
 
@@ -41,16 +47,23 @@ public static class ChunkSeal
         return true;
     }
 
-    /// <summary>Associated data: the routing header the transport puts in front (it is not encrypted, only bound), then the seal's header.</summary>
-    internal static int WriteAssociatedData(Span<byte> destination, ReadOnlySpan<byte> routingHeader, ReadOnlySpan<byte> sealHeader)
+    /// <summary>
+    /// The tag of <paramref name="signed"/> (header and chunk) behind <paramref name="routingHeader"/>. GCM takes its
+    /// associated data in one span, so both are laid side by side in a scratch buffer; a chunk's copy costs a few
+    /// nanoseconds beside the tag.
+    /// </summary>
+    internal static void Tag(AesGcm aes, ReadOnlySpan<byte> routingHeader, ReadOnlySpan<byte> signed, uint senderId, ulong counter, Span<byte> tag)
     {
-        routingHeader.CopyTo(destination);
-        sealHeader[..HeaderSize].CopyTo(destination[routingHeader.Length..]);
-        return routingHeader.Length + HeaderSize;
+        Span<byte> nonce = stackalloc byte[12];
+        KeyedWire.WriteNonce(nonce, senderId, counter);
+        int length = routingHeader.Length + signed.Length;
+        byte[]? rented = length > 2048 ? ArrayPool<byte>.Shared.Rent(length) : null;
+        Span<byte> ad = rented ?? stackalloc byte[2048];
+        routingHeader.CopyTo(ad);
+        signed.CopyTo(ad[routingHeader.Length..]);
+        aes.Encrypt(nonce, ReadOnlySpan<byte>.Empty, Span<byte>.Empty, tag, ad[..length]);
+        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
     }
-
-    /// <summary>Longest routing header bound into a seal: the transport's kind, send type and an optional IPv4 target.</summary>
-    public const int MaxRoutingHeader = 16;
 }
 
 /// <summary>
@@ -84,12 +97,9 @@ public sealed class ChunkSealer : IDisposable
         if (destination.Length < length || routingHeader.Length > ChunkSeal.MaxRoutingHeader) return 0;
         ulong counter = _counter++;
         ChunkSeal.WriteHeader(destination, SenderId, counter);
-        Span<byte> nonce = stackalloc byte[12];
-        KeyedWire.WriteNonce(nonce, SenderId, counter);
-        Span<byte> ad = stackalloc byte[ChunkSeal.MaxRoutingHeader + ChunkSeal.HeaderSize];
-        int adLength = ChunkSeal.WriteAssociatedData(ad, routingHeader, destination);
-        _aes.Encrypt(nonce, chunk, destination.Slice(ChunkSeal.HeaderSize, chunk.Length),
-            destination.Slice(ChunkSeal.HeaderSize + chunk.Length, KeyedWire.TagSize), ad[..adLength]);
+        chunk.CopyTo(destination[ChunkSeal.HeaderSize..]);
+        int signed = ChunkSeal.HeaderSize + chunk.Length;
+        ChunkSeal.Tag(_aes, routingHeader, destination[..signed], SenderId, counter, destination.Slice(signed, KeyedWire.TagSize));
         return length;
     }
 
@@ -97,7 +107,7 @@ public sealed class ChunkSealer : IDisposable
 }
 
 /// <summary>
-/// Opens sealed chunks from every sender of a site and keeps a replay window per sender id. One thread at a time
+/// Checks sealed chunks from every sender of a site and keeps a replay window per sender id. One thread at a time
 /// (the receiver's). Only a chunk whose tag verifies creates or moves a window, so a host without the key cannot
 /// fill the table.
 /// </summary>
@@ -120,33 +130,22 @@ public sealed class ChunkOpener : IDisposable
     public int SenderCount => _senders.Count;
 
     /// <summary>
-    /// Verifies and decrypts <paramref name="sealedChunk"/> into <paramref name="chunk"/>; <paramref name="length"/>
-    /// is the chunk's length. On refusal nothing of <paramref name="chunk"/> may be used.
+    /// Verifies <paramref name="sealedChunk"/>; on success <paramref name="chunk"/> is where the frame chunk lies in it
+    /// (<c>sealedChunk[chunk]</c>). On refusal the bytes are not to be used.
     /// </summary>
-    public KeyedRefusal TryOpen(ReadOnlySpan<byte> routingHeader, ReadOnlySpan<byte> sealedChunk, Span<byte> chunk, out int length)
+    public KeyedRefusal TryOpen(ReadOnlySpan<byte> routingHeader, ReadOnlySpan<byte> sealedChunk, out Range chunk)
     {
-        length = 0;
+        chunk = default;
         if (!KeyedWire.HasMark(sealedChunk, KeyedWire.StreamChunk)) return KeyedRefusal.NotKeyed;
-        if (!ChunkSeal.TryReadHeader(sealedChunk, out uint senderId, out ulong counter)) return KeyedRefusal.BadLength;
-        int n = sealedChunk.Length - ChunkSeal.Overhead;
-        if (chunk.Length < n || routingHeader.Length > ChunkSeal.MaxRoutingHeader) return KeyedRefusal.BadLength;
+        if (!ChunkSeal.TryReadHeader(sealedChunk, out uint senderId, out ulong counter) || routingHeader.Length > ChunkSeal.MaxRoutingHeader)
+            return KeyedRefusal.BadLength;
         bool known = _senders.TryGetValue(senderId, out var sender);
         if (known && !sender.Window.CanAccept(counter)) return KeyedRefusal.Replayed;
 
-        Span<byte> nonce = stackalloc byte[12];
-        KeyedWire.WriteNonce(nonce, senderId, counter);
-        Span<byte> ad = stackalloc byte[ChunkSeal.MaxRoutingHeader + ChunkSeal.HeaderSize];
-        int adLength = ChunkSeal.WriteAssociatedData(ad, routingHeader, sealedChunk);
-        try
-        {
-            _aes.Decrypt(nonce, sealedChunk.Slice(ChunkSeal.HeaderSize, n), sealedChunk.Slice(ChunkSeal.HeaderSize + n, KeyedWire.TagSize),
-                chunk[..n], ad[..adLength]);
-        }
-        catch (AuthenticationTagMismatchException)
-        {
-            chunk[..n].Clear();
-            return KeyedRefusal.BadTag;
-        }
+        int signed = sealedChunk.Length - KeyedWire.TagSize;
+        Span<byte> tag = stackalloc byte[KeyedWire.TagSize];
+        ChunkSeal.Tag(_aes, routingHeader, sealedChunk[..signed], senderId, counter, tag);
+        if (!CryptographicOperations.FixedTimeEquals(tag, sealedChunk[signed..])) return KeyedRefusal.BadTag;
 
         if (!known)
         {
@@ -155,7 +154,7 @@ public sealed class ChunkOpener : IDisposable
         }
         sender.Window.Accept(counter);
         _senders[senderId] = (sender.Window, ++_uses);
-        length = n;
+        chunk = ChunkSeal.HeaderSize..signed;
         return KeyedRefusal.None;
     }
 

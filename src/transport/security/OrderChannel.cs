@@ -35,11 +35,14 @@ public sealed class OrderChannel : IDisposable
         _receive = new AesGcm(receiveKey, KeyedWire.TagSize);
     }
 
-    /// <summary>The frame body of <paramref name="order"/>; characters above 127 travel as "?", as on the plain channel.</summary>
-    public byte[] Seal(string order)
+    /// <summary>
+    /// The frame body of <paramref name="order"/>; characters above 127 travel as "?", as on the plain channel. Null
+    /// when the order is longer than <see cref="MaxOrderBytes"/>, and then no counter is used up.
+    /// </summary>
+    public byte[]? Seal(string order)
     {
         var plain = Encoding.ASCII.GetBytes(order);
-        if (plain.Length > MaxOrderBytes) throw new ArgumentException($"an order is at most {MaxOrderBytes} bytes", nameof(order));
+        if (plain.Length > MaxOrderBytes) return null;
         var body = new byte[Overhead + plain.Length];
         KeyedWire.WriteMark(body, KeyedWire.Order);
         ulong counter = _sent++;

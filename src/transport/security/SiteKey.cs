@@ -47,10 +47,10 @@ public sealed class SiteKey
     /// (the nonces of a session). Keys of different purposes or salts are unrelated, so a tag made for one is
     /// worthless for any other.
     /// </summary>
-    public void Derive(string purpose, ReadOnlySpan<byte> salt, Span<byte> output) =>
+    internal void Derive(string purpose, ReadOnlySpan<byte> salt, Span<byte> output) =>
         HKDF.DeriveKey(HashAlgorithmName.SHA256, _key, output, salt, Encoding.ASCII.GetBytes(purpose));
 
-    public byte[] Derive(string purpose, ReadOnlySpan<byte> salt = default)
+    internal byte[] Derive(string purpose, ReadOnlySpan<byte> salt = default)
     {
         var output = new byte[Size];
         Derive(purpose, salt, output);

@@ -46,18 +46,16 @@ public sealed class TaggedExchange
 
     public static bool IsAnswerKind(byte kind) => kind is KeyedWire.AnnouncementReply or KeyedWire.BrokerAnswer or KeyedWire.DiscoveryAnswer;
 
-    public byte[] Request(byte kind, ReadOnlySpan<byte> body, out ulong nonce)
+    /// <summary>A new request; null when <paramref name="kind"/> is not a request's or the body is over <see cref="MaxBodyBytes"/>.</summary>
+    public byte[]? Request(byte kind, ReadOnlySpan<byte> body, out ulong nonce)
     {
-        if (!IsRequestKind(kind)) throw new ArgumentException("not a request kind", nameof(kind));
         nonce = BinaryPrimitives.ReadUInt64LittleEndian(RandomNumberGenerator.GetBytes(8));
-        return Build(kind, nonce, body);
+        return IsRequestKind(kind) ? Build(kind, nonce, body) : null;
     }
 
-    public byte[] Answer(byte kind, ulong requestNonce, ReadOnlySpan<byte> body)
-    {
-        if (!IsAnswerKind(kind)) throw new ArgumentException("not an answer kind", nameof(kind));
-        return Build(kind, requestNonce, body);
-    }
+    /// <summary>The answer to the request of <paramref name="requestNonce"/>; null as for <see cref="Request"/>.</summary>
+    public byte[]? Answer(byte kind, ulong requestNonce, ReadOnlySpan<byte> body) =>
+        IsAnswerKind(kind) ? Build(kind, requestNonce, body) : null;
 
     /// <summary>Thread-safe: the broker and the announcement listener may share one.</summary>
     public KeyedRefusal TryOpenRequest(byte kind, ReadOnlySpan<byte> message, out byte[] body, out ulong nonce)
@@ -85,9 +83,9 @@ public sealed class TaggedExchange
         return nonce == requestNonce ? KeyedRefusal.None : Refuse(out body, KeyedRefusal.Unasked);
     }
 
-    private byte[] Build(byte kind, ulong nonce, ReadOnlySpan<byte> body)
+    private byte[]? Build(byte kind, ulong nonce, ReadOnlySpan<byte> body)
     {
-        if (body.Length > MaxBodyBytes) throw new ArgumentException($"a body is at most {MaxBodyBytes} bytes", nameof(body));
+        if (body.Length > MaxBodyBytes) return null;
         var message = new byte[Overhead + body.Length];
         KeyedWire.WriteMark(message, kind);
         BinaryPrimitives.WriteInt64LittleEndian(message.AsSpan(KeyedWire.MarkSize), _clock.GetUtcNow().ToUnixTimeMilliseconds());
