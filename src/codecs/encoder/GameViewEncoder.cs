@@ -13,7 +13,7 @@ namespace Qelvo;
 /// <see cref="EncodingTexture"/> (busy: at most one capture and compression under way). Every path that ends a
 /// capture, frame sent or not, clears the busy flag.
 /// </remarks>
-public partial class GameViewEncoder : Component, IPostRenderHook
+public partial class GameViewEncoder : PacedEncoder, IPostRenderHook
 {
     public const string BrightnessProperty = "_Brightness";
     public const string ForwardProperty = "FORWARD";
@@ -43,9 +43,6 @@ public partial class GameViewEncoder : Component, IPostRenderHook
     public bool GZipMode;
     public int Quality = 40;
     public QvChromaSubsamplingOption ChromaSubsampling = QvChromaSubsamplingOption.Subsampling420;
-
-    /// <summary>Capture requests per second; 0 or less stops the requests.</summary>
-    public float StreamFPS = 20f;
 
     public bool ignoreSimilarTexture = true;
     public int similarByteSizeThreshold = 8;
@@ -77,70 +74,14 @@ public partial class GameViewEncoder : Component, IPostRenderHook
     protected internal Texture2D? Screenshot;
     protected internal int streamWidth;
     protected internal int streamHeight;
-    protected internal bool NeedUpdateTexture;
-    protected internal bool EncodingTexture;
-    protected internal bool stop;
-    protected internal bool supportsGPUReadback;
     protected internal ColorSpace ColorSpace;
 
-    protected readonly PacedSender pacedSender = new();
-
-    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
-    public void SendChunksTo(IPooledDatagramSink? sink) => pacedSender.Chunks.Sink = sink;
-
-    /// <summary>Seconds between requests.</summary>
-    protected internal double interval
-    {
-        get => pacedSender.interval;
-        set => pacedSender.interval = value;
-    }
-
-    /// <summary>Real time in seconds after which the next request may be made.</summary>
-    protected internal double next
-    {
-        get => pacedSender.next;
-        set => pacedSender.next = value;
-    }
-
-    protected FrameChunkQueue chunkQueue => pacedSender.Chunks;
     protected readonly LogLimiter failureLog = new();
-    private bool _firstRunDone;
 
     public GameViewEncoder() => CreateMaterials();
 
-    /// <summary>Id of the next frame to send.</summary>
-    protected internal int dataID
-    {
-        get => chunkQueue.dataID;
-        set => chunkQueue.dataID = value;
-    }
-
-    /// <summary>JPEG size (before gzip) of the last frame sent.</summary>
-    protected internal int lastRawDataByte
-    {
-        get => chunkQueue.lastRawDataByte;
-        set => chunkQueue.lastRawDataByte = value;
-    }
-
-    /// <summary>Payload of the frame being sent.</summary>
-    protected internal byte[] dataByte
-    {
-        get => chunkQueue.dataByte;
-        set => chunkQueue.dataByte = value;
-    }
-
-    protected internal int dataLength
-    {
-        get => chunkQueue.dataLength;
-        set => chunkQueue.dataLength = value;
-    }
-
-    protected internal Queue<byte[]> AppendQueueSendByteQvMJPEG => chunkQueue.AppendQueueSendByteQvMJPEG;
-
     /// <summary>The texture being streamed: the capture target when GPU readback is in use, else the CPU texture.</summary>
     public Texture? GetStreamTexture => supportsGPUReadback && EnableGPUReadback ? rt : CapturedTexture;
-
-    public bool SupportsGPUReadback => supportsGPUReadback;
 
     /// <summary>The "_Brightness" the encoder side draws with.</summary>
     internal float brightness => BrightnessFor(ColorReductionLevel);
@@ -191,42 +132,18 @@ public partial class GameViewEncoder : Component, IPostRenderHook
 
     // ---- lifecycle ----
 
-    protected override void OnEnable()
-    {
-        // The first run starts the pacing itself; starting it here as well would run two.
-        if (_firstRunDone)
-            StartAll();
-    }
+    protected override BoundEvent<byte[]> ChunkEvent => OnDataByteReadyEvent;
 
-    protected override void OnStart()
-    {
-        _firstRunDone = true;
-        FirstRun();
-    }
+    protected override void RequestFrame() => RequestTextureUpdate();
 
-    protected override void OnDisable() => StopAll();
-
-    protected override void OnDestroy()
-    {
-        StopAll();
-        ReleaseCaptureTargets();
-    }
-
-    protected override void OnApplicationQuit() => StopAll();
+    protected override void ReleaseTargets() => ReleaseCaptureTargets();
 
     /// <summary>Once, after the first enable.</summary>
-    protected virtual void FirstRun()
+    protected override void FirstRun()
     {
         Application.RunInBackground = true;
         ColorSpace = QualitySettings.ActiveColorSpace;
-        try
-        {
-            supportsGPUReadback = SystemInfo.SupportsAsyncGpuReadback;
-        }
-        catch (Exception)
-        {
-            supportsGPUReadback = false;
-        }
+        supportsGPUReadback = ProbeGpuReadback();
         sourceDescriptor = XRSettings.isDeviceActive
             ? XRSettings.eyeTextureDesc
             : new RenderTargetDescriptor(Screen.Width, Screen.Height, RenderTargetFormat.ARGB32, 0);

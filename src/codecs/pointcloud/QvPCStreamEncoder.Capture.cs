@@ -157,8 +157,8 @@ public partial class QvPCStreamEncoder
         }
 
         var settings = new FrameStreamSettings(label, maxID, chunkSize, GZipMode, 0, ignoreSimilarTexture, similarByteSizeThreshold);
-        if (_chunkQueue.QueueFrame(header.Prefix(jpeg), settings) == FrameQueueResult.Failed)
-            _problemLog.Warning($"QvPCStreamEncoder {label}: frame dropped: {_chunkQueue.LastError}");
+        if (chunkQueue.QueueFrame(header.Prefix(jpeg), settings) == FrameQueueResult.Failed)
+            _problemLog.Warning($"QvPCStreamEncoder {label}: frame dropped: {chunkQueue.LastError}");
         EncodingTexture = false;
     }
 }

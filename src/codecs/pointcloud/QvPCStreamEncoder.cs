@@ -14,7 +14,7 @@ namespace Qelvo;
 /// run, and it asks the device for GPU readback support there, as the game view encoder does: a point-cloud stream
 /// placed in a scene sends from the start, and uses GPU readback wherever the device offers it (in FastMode).
 /// </remarks>
-public partial class QvPCStreamEncoder : Component
+public partial class QvPCStreamEncoder : PacedEncoder
 {
     public const int MaxTargetSize = 8192;
 
@@ -26,7 +26,6 @@ public partial class QvPCStreamEncoder : Component
     public Material? MatQvPCStream;
     public int Quality = 80;
     public QvChromaSubsamplingOption ChromaSubsampling = QvChromaSubsamplingOption.Subsampling420;
-    public float StreamFPS = 20f;
     public bool FastMode;
     public bool AsyncMode;
     public bool GZipMode;
@@ -45,45 +44,14 @@ public partial class QvPCStreamEncoder : Component
     protected internal Texture2D? CapturedTexture;
     protected internal int streamWidth = 256;
     protected internal int streamHeight = 256;
-    protected internal bool NeedUpdateTexture;
-    protected internal bool EncodingTexture;
-    protected internal bool supportsGPUReadback;
-    protected internal bool stop;
-    private readonly PacedSender _pacedSender = new();
-
-    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
-    public void SendChunksTo(IPooledDatagramSink? sink) => _pacedSender.Chunks.Sink = sink;
-
-
-    private FrameChunkQueue _chunkQueue => _pacedSender.Chunks;
     private readonly LogLimiter _problemLog = new();
-    private bool _firstRunDone;
 
     public QvPCStreamEncoder() => MatQvPCStream = PointCloudShaders.MaterialFor(PointCloudShaders.Encoder);
 
-    protected internal int dataID
-    {
-        get => _chunkQueue.dataID;
-        set => _chunkQueue.dataID = value;
-    }
-
-    /// <summary>Length of the last payload sent (header and JPEG, before gzip).</summary>
-    protected internal int lastRawDataByte
-    {
-        get => _chunkQueue.lastRawDataByte;
-        set => _chunkQueue.lastRawDataByte = value;
-    }
-
-    protected internal byte[] dataByte => _chunkQueue.dataByte;
-
-    protected internal int dataLength => _chunkQueue.dataLength;
-
-    protected internal Queue<byte[]> AppendQueueSendByte => _chunkQueue.AppendQueueSendByteQvMJPEG;
+    protected internal Queue<byte[]> AppendQueueSendByte => AppendQueueSendByteQvMJPEG;
 
     /// <summary>The camera's target when GPU readback is in use, else the CPU read-back texture.</summary>
     public Texture? GetStreamTexture => supportsGPUReadback && EnableGPUReadback ? rt : CapturedTexture;
-
-    public bool SupportsGPUReadback => supportsGPUReadback;
 
     /// <summary>Editor reset: defaults, the packing material from its shader, and the camera on this object.</summary>
     public override void Reset()
@@ -106,69 +74,19 @@ public partial class QvPCStreamEncoder : Component
 
     // ---- lifecycle ----
 
-    protected override void OnStart()
+    protected override BoundEvent<byte[]> ChunkEvent => OnDataByteReadyEvent;
+
+    protected override void RequestFrame() => RequestTextureUpdate();
+
+    protected override void FirstRun()
     {
-        _firstRunDone = true;
         Application.RunInBackground = true;
         TargetCamera ??= GetComponent<Camera>();
-        try
-        {
-            supportsGPUReadback = SystemInfo.SupportsAsyncGpuReadback;
-        }
-        catch (Exception)
-        {
-            supportsGPUReadback = false;
-        }
+        supportsGPUReadback = ProbeGpuReadback();
         StartSender();
     }
 
-    protected override void OnEnable()
-    {
-        if (_firstRunDone)
-            StartAll();
-    }
-
-    protected override void OnDisable() => StopAll();
-
-    protected override void OnDestroy()
-    {
-        StopAll();
-        ReleaseTargets();
-    }
-
-    protected override void OnApplicationQuit() => StopAll();
-
-    protected virtual void StartAll()
-    {
-        if (Time.RealtimeSinceStartup < GameViewEncoder.StartupGraceSeconds)
-            return;
-        stop = false;
-        StartSender();
-        NeedUpdateTexture = false;
-        EncodingTexture = false;
-    }
-
-    protected virtual void StopAll()
-    {
-        stop = true;
-        StopAllRoutines();
-        _pacedSender.Forget();
-        _chunkQueue.Reset();
-    }
-
-    /// <summary>Starts the pacing routine unless one is already running.</summary>
-    private void StartSender() => _pacedSender.StartOn(this, SenderCOR);
-
-    protected virtual IEnumerator SenderCOR()
-    {
-        StartRoutine(InvokeEventsCheckerCOR());
-        // Nested, so that it runs within this routine from its first step on, as the pacing always has.
-        yield return _pacedSender.Pace(() => stop, () => StreamFPS > 0f ? 1.0 / StreamFPS : null, RequestTextureUpdate);
-    }
-
-    protected virtual IEnumerator InvokeEventsCheckerCOR() => _pacedSender.HandOver(() => stop, OnDataByteReadyEvent);
-
-    private void ReleaseTargets()
+    protected override void ReleaseTargets()
     {
         if (rt != null && TargetCamera is { IsAlive: true } camera && camera.TargetTexture == rt)
             camera.TargetTexture = null;

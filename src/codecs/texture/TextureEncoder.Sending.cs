@@ -5,69 +5,28 @@ namespace Qelvo;
 
 public partial class TextureEncoder
 {
-    protected override void OnStart()
+    protected override BoundEvent<byte[]> ChunkEvent => OnDataByteReadyEvent;
+
+    protected override void RequestFrame() => RequestTextureUpdate();
+
+    protected override void FirstRun()
     {
-        _firstRunDone = true;
         Application.RunInBackground = true;
-        try
-        {
-            supportsGPUReadback = SystemInfo.SupportsAsyncGpuReadback;
-        }
-        catch (Exception)
-        {
-            supportsGPUReadback = false;
-        }
+        supportsGPUReadback = ProbeGpuReadback();
         StartSender();
     }
 
-    protected override void OnEnable()
+    protected override void ReleaseTargets()
     {
-        if (_firstRunDone)
-            StartAll();
-    }
-
-    protected override void OnDisable() => StopAll();
-
-    protected override void OnDestroy()
-    {
-        StopAll();
         StreamCameraRenderTarget?.Destroy();
         StreamCameraRenderTarget = null;
     }
 
-    protected override void OnApplicationQuit() => StopAll();
+    /// <summary>Unlike the game view encoder, a stop keeps the size of the last frame sent.</summary>
+    protected override void DropQueuedFrame() => chunkQueue.DropChunks();
 
-    protected virtual void StartAll()
-    {
-        if (Time.RealtimeSinceStartup < GameViewEncoder.StartupGraceSeconds)
-            return;
-        stop = false;
-        StartSender();
-        NeedUpdateTexture = false;
-        EncodingTexture = false;
-    }
-
-    /// <summary>Unlike the game view encoder, the size of the last frame sent is kept.</summary>
-    protected virtual void StopAll()
-    {
-        stop = true;
-        StopAllRoutines();
-        _pacedSender.Forget();
-        _chunkQueue.DropChunks();
-    }
-
-    /// <summary>Starts the pacing routine unless one is already running.</summary>
-    private void StartSender() => _pacedSender.StartOn(this, SenderCOR);
-
-    /// <summary>One request per interval; after a request the routine rests two frames before testing again.</summary>
-    protected virtual IEnumerator SenderCOR()
-    {
-        StartRoutine(InvokeEventsCheckerCOR());
-        // Nested, so that it runs within this routine from its first step on, as the pacing always has.
-        yield return _pacedSender.Pace(() => stop, () => StreamFPS > 0f ? 1.0 / StreamFPS : null, RequestTextureUpdate, restAfterRequest: true);
-    }
-
-    protected virtual IEnumerator InvokeEventsCheckerCOR() => _pacedSender.HandOver(() => stop, OnDataByteReadyEvent);
+    /// <summary>After a request the routine rests two frames before testing again.</summary>
+    protected override bool RestAfterRequest => true;
 
     /// <summary>Refreshes the pixels from the current source, then starts an encode when pixels wait and none runs.</summary>
     public void RequestTextureUpdate()
@@ -128,8 +87,8 @@ public partial class TextureEncoder
             yield break;
         }
         var settings = new FrameStreamSettings(label, maxID, chunkSize, GZipMode, 0, ignoreSimilarTexture, similarByteSizeThreshold);
-        if (_chunkQueue.QueueFrame(jpeg, settings) == FrameQueueResult.Failed)
-            _problemLog.Warning($"TextureEncoder {label}: frame dropped: {_chunkQueue.LastError}");
+        if (chunkQueue.QueueFrame(jpeg, settings) == FrameQueueResult.Failed)
+            _problemLog.Warning($"TextureEncoder {label}: frame dropped: {chunkQueue.LastError}");
         EncodingTexture = false;
     }
 }

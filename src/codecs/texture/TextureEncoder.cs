@@ -13,7 +13,7 @@ namespace Qelvo;
 /// A request that finds no pixels at all (nothing handed over yet, or only failed readbacks) makes no frame; the
 /// busy flag is cleared and the next request tries again.
 /// </remarks>
-public partial class TextureEncoder : Component
+public partial class TextureEncoder : PacedEncoder
 {
     // ---- settings ----
 
@@ -26,7 +26,6 @@ public partial class TextureEncoder : Component
     public bool GZipMode;
     public int Quality = 40;
     public QvChromaSubsamplingOption ChromaSubsampling = QvChromaSubsamplingOption.Subsampling420;
-    public float StreamFPS = 20f;
     public bool ignoreSimilarTexture = true;
     public int similarByteSizeThreshold = 8;
     public bool EnableGPUReadback = true;
@@ -45,37 +44,7 @@ public partial class TextureEncoder : Component
 
     protected internal int streamWidth = 8;
     protected internal int streamHeight = 8;
-    protected internal bool NeedUpdateTexture;
-    protected internal bool EncodingTexture;
-    protected internal bool stop;
-    protected internal bool supportsGPUReadback;
-    private readonly PacedSender _pacedSender = new();
-
-    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
-    public void SendChunksTo(IPooledDatagramSink? sink) => _pacedSender.Chunks.Sink = sink;
-
-
-    private FrameChunkQueue _chunkQueue => _pacedSender.Chunks;
     private readonly LogLimiter _problemLog = new();
-    private bool _firstRunDone;
-
-    protected internal int dataID
-    {
-        get => _chunkQueue.dataID;
-        set => _chunkQueue.dataID = value;
-    }
-
-    protected internal int lastRawDataByte
-    {
-        get => _chunkQueue.lastRawDataByte;
-        set => _chunkQueue.lastRawDataByte = value;
-    }
-
-    protected internal byte[] dataByte => _chunkQueue.dataByte;
-
-    protected internal int dataLength => _chunkQueue.dataLength;
-
-    protected internal Queue<byte[]> AppendQueueSendByteQvMJPEG => _chunkQueue.AppendQueueSendByteQvMJPEG;
 
     /// <summary>The camera picture streamed in <see cref="QvTextureType.CameraTexture"/> mode.</summary>
     public Texture? SetStreamCameraTexture
@@ -93,8 +62,6 @@ public partial class TextureEncoder : Component
 
     /// <summary>As <see cref="GetStreamTexture"/>, but the scaled copy for a camera picture.</summary>
     public Texture? GetPreviewTexture => TextureType == QvTextureType.CameraTexture ? StreamCameraRenderTarget : GetStreamTexture;
-
-    public bool SupportsGPUReadback => supportsGPUReadback;
 
     public int StreamWidth => streamWidth;
 
