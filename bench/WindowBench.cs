@@ -12,6 +12,7 @@ namespace Bench;
 /// frame's work time (mean, p99), frames drawn a second, the tiles decoded and shown at rate, and the ratio to the
 /// bare loop. Last, the 255-device console stalls for 2 seconds and the time until every tile is back at rate is
 /// printed. Writes the figures as CSV (for "plot") to the path after --csv; --only N runs the bare loops and one step, --no-bare leaves the bare loops out, --shots DIR writes a screenshot of each step there;
+/// --full-size-decode decodes every picture at its stream's size, as before tiles told their decoders how small they are;
 /// ORVANE_WINDOW_PARTS=1 also prints where a step's frames went (scene, UI, copy to the window) and the UI's batches.
 /// </summary>
 internal static class WindowBench
@@ -44,6 +45,7 @@ internal static class WindowBench
         }
 
         bool bare = !args.Contains("--no-bare");
+        bool fullSizeDecode = args.Contains("--full-size-decode");
         var idle = bare ? Bare("idle") : new Figure("bare loop, idle (not run)", 0, double.NaN, double.NaN, double.NaN, 0, 0, "-");
         var tiles = bare ? Bare("tiles") : new Figure("bare loop, 255 tiles 20/s (not run)", 255, double.NaN, double.NaN, double.NaN, 0, 0, "-");
         var figures = new List<Figure> { idle, tiles };
@@ -58,6 +60,9 @@ internal static class WindowBench
         if (devices.WaitFor("ready", TimeSpan.FromSeconds(60)) == null) throw new InvalidOperationException("the simulated devices did not start");
         console.Frames(1.0);
         var parts = console.Parts;
+        if (fullSizeDecode)
+            foreach (var sizes in parts.Manager.Scene?.FindObjectsOfType<Orvane.Supervisor.TileDecodeSizes>() ?? [])
+                sizes.Enabled = false;
         var counters = new Dictionary<string, int[]>(StringComparer.Ordinal);
         foreach (var (name, n, medium, fps) in Steps)
         {
@@ -86,8 +91,13 @@ internal static class WindowBench
             {
                 parts.Assets.Fullscreen.Value = false;
             }
-            // The whole wall in the window: 17 columns of 15 rows.
-            if (n > 64) parts.Mosaic.CellSize = new System.Numerics.Vector2(66, 34);
+            // The whole wall in the window: 17 columns of 15 rows. The mosaic view would choose cells of its own (and
+            // scroll a wall of 255), so it is told to leave the size to the grid.
+            if (n > 64)
+            {
+                parts.MosaicBar.View.StopAutoLayout();
+                parts.Mosaic.CellSize = new System.Numerics.Vector2(66, 34);
+            }
             devices.Send(string.Format(CultureInfo.InvariantCulture, "run {0} {1} {2}", n, medium ? 1 : 0, fps));
             console.Frames(WarmupSeconds);
             var ips = Enumerable.Range(0, n).Select(i => DatagramFlood.Address(i).ToString()).ToArray();
@@ -101,6 +111,7 @@ internal static class WindowBench
                 File.WriteAllBytes(Path.Combine(shots, $"window-{n}{(medium ? "-medium" : "")}.png"), ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
             }
             Print(figure, n <= 6 ? idle : tiles);
+            if (n > 0) PrintDecodedSize(parts.Manager.m_StreamClients[DatagramFlood.Address(n - 1).ToString()]);
             // Under the full screen the tiles keep their last picture (the manager's rule): only the full-screen picture is shown.
             if (medium) Console.WriteLine($"{"",-26} full-screen device decoded at {step.FirstDecoded:F1} and shown at {step.FirstShown:F1} pictures/s (MEDIUM)");
             if (n == 255) Stall(console, ips.Select(ip => counters[ip]).ToArray(), fps);
@@ -110,6 +121,14 @@ internal static class WindowBench
         Console.WriteLine("drawn/s: frames that drew and showed something; steps/s: frames run (input, network, routines); ratios: console / bare loop (idle loop for 0 and 6 devices, tile loop for the rest);");
         Console.WriteLine("tiles at rate: decoded (pictures the decoder published) and shown (pictures on the screen in a drawn frame) at 95% of the stream rate or more.");
         if (csv != null) WriteCsv(csv, figures);
+    }
+
+    private static void PrintDecodedSize(Orvane.Supervisor.StreamClient record)
+    {
+        var decoder = record.m_ServerNode?.GetComponentInChildren<Qelvo.GameViewDecoder>(includeInactive: true);
+        var picture = decoder?.ReceivedTexture;
+        if (decoder == null || picture == null) return;
+        Console.WriteLine($"{"",-26} a tile's pictures decoded at {picture.Width}x{picture.Height} from a stream of {decoder.StreamSize.Width}x{decoder.StreamSize.Height}");
     }
 
     private static Figure Bare(string mode)

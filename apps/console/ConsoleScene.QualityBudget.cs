@@ -28,6 +28,8 @@ internal static partial class ConsoleScene
 
         field.OnEndEdit.AddListener(text =>
         {
+            // Escape puts the old text back and ends the edit too: nothing was asked.
+            if (text == BudgetText(chooser.BudgetKilobits)) return;
             if (float.TryParse(text.Trim().Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var megabits)
                 && chooser.SetBudgetMegabits(megabits))
                 Log.Info("Console : quality budget " + BudgetText(chooser.BudgetKilobits) + " Mbit/s");

@@ -144,6 +144,7 @@ internal static partial class ConsoleScene
         var keeper = networkObject.AddComponent<StreamQualityKeeper>();
         keeper.m_Manager = manager;
         keeper.m_Profiles = StreamProfileSizes.LoadFromDataFolder();
+        networkObject.AddComponent<TileDecodeSizes>().m_Manager = manager;
         if (options.FrameLog != null)
         {
             var frameLog = networkObject.AddComponent<FrameArrivalLog>();

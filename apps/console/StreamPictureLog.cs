@@ -25,7 +25,7 @@ internal sealed class StreamPictureLog : Component
             var decoder = record.m_ServerNode != null && !record.m_ServerNode.IsDestroyed ? record.m_ServerNode.GetComponent<GameViewDecoder>() : null;
             var picture = decoder?.ReceivedTexture;
             if (decoder == null || picture == null) continue;
-            var size = (picture.Width, picture.Height);
+            var size = decoder.StreamSize;
             if (_sizes.TryGetValue(ip, out var known) && known == size) continue;
             _sizes[ip] = size;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Console : pictures from {0} under label {1} at {2}x{3}",

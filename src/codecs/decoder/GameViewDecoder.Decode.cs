@@ -138,7 +138,8 @@ public partial class GameViewDecoder
         }
 
         var image = ReceivedImage;
-        if (image.Width <= MinimumWidth)
+        if (!FastMode || AsyncMode) NoteStreamSize(image.Width, image.Height, image.Width, default);
+        if (StreamSize.Width <= MinimumWidth)
         {
             Log.Error("texture is smaller than 8 x 8, wrong data");
             ReadyToGetFrame = true;
@@ -163,11 +164,14 @@ public partial class GameViewDecoder
     {
         error = string.Empty;
         var image = ReceivedImage!;
-        if (!TurboJpeg.TryDecompressHeader(jpeg, out int width, out int height, out _))
+        if (!TurboJpeg.TryDecompressHeader(jpeg, out int streamWidth, out int streamHeight, out _))
         {
             error = TurboJpeg.LastError;
             return false;
         }
+        var (width, height) = TurboJpeg.ScaledSize(streamWidth, streamHeight, MaxDecodeSize.Width, MaxDecodeSize.Height);
+        // Never down to a size the garbage rule below would take for a broken picture.
+        if (width <= MinimumWidth) (width, height) = (streamWidth, streamHeight);
         if (image.Width != width || image.Height != height)
         {
             var format = image.Format;
@@ -175,13 +179,27 @@ public partial class GameViewDecoder
             image = ReceivedImage = new Texture2D(width, height, format, mipChain: false);
         }
         var tjFormat = image.Format == TextureFormat.R8 ? TjPixelFormat.TJPF_GRAY : TjPixelFormat.TJPF_RGB;
-        if (!TurboJpeg.TryDecompress(jpeg, image.GetRawTextureData(), width, width * image.BytesPerPixel, height, tjFormat, bottomUp: true))
+        if (!TurboJpeg.TryDecompressScaled(jpeg, image.GetRawTextureData(), width, width * image.BytesPerPixel, height, tjFormat, bottomUp: true))
         {
             error = TurboJpeg.LastError;
             return false;
         }
+        NoteStreamSize(streamWidth, streamHeight, width, jpeg);
         image.Apply();
         return true;
+    }
+
+    private void NoteStreamSize(int streamWidth, int streamHeight, int decodedWidth, ReadOnlySpan<byte> jpeg)
+    {
+        StreamSize = (streamWidth, streamHeight);
+        if (decodedWidth == streamWidth)
+        {
+            _reducedJpegLength = 0;
+            return;
+        }
+        if (_reducedJpeg == null || _reducedJpeg.Length < jpeg.Length) _reducedJpeg = new byte[jpeg.Length + jpeg.Length / 2];
+        jpeg.CopyTo(_reducedJpeg);
+        _reducedJpegLength = jpeg.Length;
     }
 
     private void DropAfterLoadFailure(string reason)

@@ -24,6 +24,13 @@ public partial class GameViewDecoder : Component
     /// <summary>Decode into one 8-bit grey channel instead of 24-bit RGB.</summary>
     public bool Monochrome;
 
+    /// <summary>
+    /// The largest rectangle, in pixels, the picture is shown in; a stream's pictures larger than it are decoded at a
+    /// reduction that still fills it (see <see cref="TurboJpeg.ScaledSize"/>). Zero on either side (the default): the
+    /// stream's own size. Only the synchronous FastMode decode reduces.
+    /// </summary>
+    public (int Width, int Height) MaxDecodeSize;
+
     public FilterMode DecodedFilterMode = FilterMode.Bilinear;
     public WrapMode DecodedWrapMode = WrapMode.Clamp;
     public Material? MatColorAdjustment;
@@ -81,6 +88,22 @@ public partial class GameViewDecoder : Component
 
     /// <summary>Colour reduction level of the last chunk received (0 to 255).</summary>
     protected internal int ColorReductionLevel => assembler.ColorReductionLevel;
+
+    /// <summary>
+    /// The size of the stream's pictures as sent (the last decoded JPEG's own), whatever size they are decoded at:
+    /// what a reader asking which profile a device streams wants, rather than <see cref="ReceivedTexture"/>'s size.
+    /// </summary>
+    public (int Width, int Height) StreamSize { get; private set; }
+
+    /// <summary>
+    /// A copy of the JPEG behind the picture last decoded, kept only while that picture is smaller than its stream,
+    /// so that a full-size copy of what is shown can still be made; null otherwise.
+    /// </summary>
+    public ArraySegment<byte>? ReducedPictureJpeg =>
+        _reducedJpegLength > 0 ? new ArraySegment<byte>(_reducedJpeg!, 0, _reducedJpegLength) : (ArraySegment<byte>?)null;
+
+    private byte[]? _reducedJpeg;
+    private int _reducedJpegLength;
 
     /// <summary>The output picture: the CPU texture, or the brightness-restored target when the picture was colour-reduced.</summary>
     public Texture? ReceivedTexture => _outputColorReductionLevel <= 0 ? ReceivedImage : ReceivedRenderTarget;

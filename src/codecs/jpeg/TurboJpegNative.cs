@@ -67,6 +67,9 @@ internal static unsafe partial class TurboJpegNative
         int width, int pitch, int height, int pixelFormat, int flags);
 
     [LibraryImport(Library)]
+    public static partial TjScalingFactor* tjGetScalingFactors(out int numScalingFactors);
+
+    [LibraryImport(Library)]
     public static partial CULong tjBufSize(int width, int height, int jpegSubsamp);
 
     [LibraryImport(Library)]

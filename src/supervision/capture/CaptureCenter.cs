@@ -102,8 +102,14 @@ public sealed class CaptureCenter : Component
     {
         var tap = TapFor(ip);
         var jpeg = tap?.LatestJpeg;
-        // Before the watcher's first frame, the tile's decoder still holds the last picture it showed.
+        // Before the watcher's first frame, the tile's decoder still holds the last picture it showed; a small tile's
+        // is decoded smaller than its stream, and its JPEG, which the decoder then keeps, gives the full size.
         var shown = jpeg == null ? DecodedPicture(ip) : null;
+        if (shown != null && ReducedJpeg(ip) is { } reduced)
+        {
+            jpeg = reduced.ToArray();
+            shown = null;
+        }
         if (jpeg == null && shown == null)
         {
             Say("No picture of " + DeviceName(ip) + " received yet; no screenshot", LogLevel.Warning);
@@ -145,6 +151,13 @@ public sealed class CaptureCenter : Component
         if (manager == null || !manager.m_StreamClients.TryGetValue(ip, out var record)) return null;
         var picture = record.m_ServerNode?.GetComponent<GameViewDecoder>()?.ReceivedTexture as Texture2D;
         return picture != null && !picture.IsDestroyed && picture.Width > 8 ? picture : null;
+    }
+
+    private ArraySegment<byte>? ReducedJpeg(string ip)
+    {
+        var manager = Manager();
+        if (manager == null || !manager.m_StreamClients.TryGetValue(ip, out var record)) return null;
+        return record.m_ServerNode?.GetComponent<GameViewDecoder>()?.ReducedPictureJpeg;
     }
 
     public bool IsRecording(string? ip) => ip != null && _recordings.TryGetValue(ip, out var r) && r.IsRecording;

@@ -52,11 +52,12 @@ public sealed class StreamQualityKeeper : Component
         if (records == null) return;
         foreach (var (ip, record) in records)
         {
-            var picture = record.m_ServerNode != null && !record.m_ServerNode.IsDestroyed
-                ? record.m_ServerNode.GetComponent<GameViewDecoder>()?.ReceivedTexture
+            var decoder = record.m_ServerNode != null && !record.m_ServerNode.IsDestroyed
+                ? record.m_ServerNode.GetComponent<GameViewDecoder>()
                 : null;
-            if (picture == null) continue;
-            var size = (picture.Width, picture.Height);
+            if (decoder?.ReceivedTexture == null) continue;
+            // The stream's size, not the picture's: a small tile's picture is decoded smaller than its stream.
+            var size = decoder.StreamSize;
             if (!_shown.TryGetValue(ip, out var shown) || shown != size)
             {
                 _shown[ip] = size;

@@ -5,8 +5,8 @@ using Qelvo;
 namespace Orvane.Supervisor;
 
 /// <summary>
-/// A diagnostic: logs the size of the decoder's received picture every frame (the render target
-/// when the stream is colour-reduced, the decoded image otherwise); it changes nothing.
+/// A diagnostic: logs the size of the stream's pictures every frame, as sent (a picture shown in a
+/// small tile may be decoded smaller); it changes nothing.
 /// </summary>
 public sealed class BindAspectRatioToTextureResolution : Component
 {
@@ -16,9 +16,9 @@ public sealed class BindAspectRatioToTextureResolution : Component
 
     protected override void OnTick()
     {
-        var target = m_GameViewDecoder?.ReceivedTexture;
-        if (target == null) return;
-        Log.Info("Width : " + target.Width.ToString(CultureInfo.InvariantCulture));
-        Log.Info("Height : " + target.Height.ToString(CultureInfo.InvariantCulture));
+        if (m_GameViewDecoder?.ReceivedTexture == null) return;
+        var size = m_GameViewDecoder.StreamSize;
+        Log.Info("Width : " + size.Width.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Height : " + size.Height.ToString(CultureInfo.InvariantCulture));
     }
 }
