@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, (string Description, Action<string[]> Ru
     ["device"] = ("frames per second a windowless device sustains at each quality profile (filter: profile names)", DeviceBench.Run),
     ["encode"] = ("device encode path per frame (readback, JPEG, gzip, chunks) at ULTRA_LOW, MEDIUM and 640x360, against raw tjCompress2", EncodePathBench.Run),
     ["decode"] = ("console decode path per frame (chunk intake, reassembly, gunzip, JPEG decode, upload), against raw tjDecompress2", DecodePathBench.Run),
+    ["scaled-decode"] = ("JPEG decode of a tile's picture at 1/2, 1/4 and 1/8 of its stream's size, against the decode at full size, ULTRA_LOW and MEDIUM", ScaledDecodeBench.Run),
     ["fanin"] = ("chunk datagrams per second from many clients (127.0.0.x) into one server endpoint, with loss, against a plain socket (args: client counts)", FanInBench.Run),
     ["scale"] = ("devices the console shows at full rate: 8 to 255 simulated devices at ULTRA_LOW 20 frames/s, 64 with one MEDIUM full screen (--max N, --only N, --headless)", ScaleBench.Run),
     ["window"] = ("the console's window (0, 6, 64 + MEDIUM full screen and 255 devices) against a bare Raylib-cs loop, CPU and frame times with ratios, and a 2 s stall at 255 (--csv PATH)", WindowBench.Run),
