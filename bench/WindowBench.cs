@@ -11,7 +11,7 @@ namespace Bench;
 /// with tiles small enough that the whole wall shows. Per step: CPU cores of the process (GL threads included), the
 /// frame's work time (mean, p99), frames drawn a second, the tiles decoded and shown at rate, and the ratio to the
 /// bare loop. Last, the 255-device console stalls for 2 seconds and the time until every tile is back at rate is
-/// printed. Writes the figures as CSV (for "plot") to the path after --csv; --only N runs the bare loops and one step, --no-bare leaves the bare loops out.
+/// printed. Writes the figures as CSV (for "plot") to the path after --csv; --only N runs the bare loops and one step, --no-bare leaves the bare loops out, --shots DIR writes a screenshot of each step there.
 /// </summary>
 internal static class WindowBench
 {
@@ -29,10 +29,12 @@ internal static class WindowBench
         Log.MinimumLevel = LogLevel.Error;
         string? csv = null;
         int only = -1;
+        string? shots = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--csv") csv = args[i + 1];
             if (args[i] == "--only") only = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--shots") shots = args[i + 1];
         }
         if (!ConsoleRun.HasDisplay)
         {
@@ -92,6 +94,11 @@ internal static class WindowBench
             var figure = new Figure(name, n, step.Cores, step.MeanMs, step.P99Ms, step.DrawnPerSecond, step.Fps,
                 n == 0 ? "-" : $"decoded {step.DecodedAtRate}/{n}, shown {step.ShownAtRate}/{n}");
             figures.Add(figure);
+            if (shots != null)
+            {
+                Directory.CreateDirectory(shots);
+                File.WriteAllBytes(Path.Combine(shots, $"window-{n}{(medium ? "-medium" : "")}.png"), ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
+            }
             Print(figure, n <= 6 ? idle : tiles);
             if (medium) Console.WriteLine($"{"",-26} full-screen device decoded at {step.FirstDecoded:F1} pictures/s (MEDIUM)");
             if (n == 255) Stall(console, ips.Select(ip => counters[ip]).ToArray(), fps);
@@ -140,13 +147,21 @@ internal static class WindowBench
         var lastShown = (int[])start.Clone();
         var shown = new int[n];
         var times = new List<double>();
+        double scene = 0, ui = 0, present = 0, batches = 0;
+        int drawnFrames = 0;
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
             long before = FramesDrawn(window, steps);
             times.Add(console.Frame());
             steps++;
+            var parts = window.LastFrameTimes;
+            scene += parts.SceneSeconds;
+            ui += parts.UiSeconds;
+            present += parts.PresentSeconds;
             if (FramesDrawn(window, steps) == before) continue;
+            drawnFrames++;
+            batches += window.LastUiBatches;
             // A picture counts as shown once a drawn frame came after it; several decoded in between show as one.
             for (int i = 0; i < n; i++)
             {
@@ -158,15 +173,30 @@ internal static class WindowBench
         double elapsed = watch.Elapsed.TotalSeconds;
         process.Refresh();
         double cores = (process.TotalProcessorTime - cpu0).TotalSeconds / elapsed;
+        var decodedAtEnd = counters.Select(c => c[0]).ToArray();
+        // Pictures decoded in the last frames show in the next drawn frame: wait for it (a few frames), so that the
+        // end of the window does not count them as never shown.
+        for (int f = 0; f < 30; f++)
+        {
+            long before = FramesDrawn(window, steps);
+            console.Frame();
+            steps++;
+            if (FramesDrawn(window, steps) == before) continue;
+            for (int i = 0; i < n; i++)
+                if (decodedAtEnd[i] != lastShown[i]) shown[i]++;
+            break;
+        }
         times.Sort();
+        if (Environment.GetEnvironmentVariable("ORVANE_WINDOW_PARTS") != null)
+            Console.WriteLine($"{"",-26} per step: scene {scene / times.Count * 1e3:F2} ms, UI {ui / times.Count * 1e3:F2} ms, present {present / times.Count * 1e3:F2} ms; {batches / Math.Max(1, drawnFrames):F1} batches per drawn frame");
         int decodedAtRate = 0, shownAtRate = 0;
         for (int i = 0; i < n; i++)
         {
-            if ((counters[i][0] - start[i]) / elapsed >= fps * 0.95) decodedAtRate++;
+            if ((decodedAtEnd[i] - start[i]) / elapsed >= fps * 0.95) decodedAtRate++;
             if (shown[i] / elapsed >= fps * 0.95) shownAtRate++;
         }
         return new Step(cores, times.Average() * 1e3, times[(int)(times.Count * 0.99)] * 1e3, (FramesDrawn(window, steps) - drawn0) / elapsed,
-            times.Count / elapsed, decodedAtRate, shownAtRate, n > 0 ? (counters[0][0] - start[0]) / elapsed : 0);
+            times.Count / elapsed, decodedAtRate, shownAtRate, n > 0 ? (decodedAtEnd[0] - start[0]) / elapsed : 0);
     }
 
     /// <summary>The console's main thread stops for a while; then, second by second, how many tiles decode at rate again.</summary>

@@ -23,7 +23,8 @@ while [ $# -gt 0 ]; do
       echo "usage: ${ORVANE_DEMO_COMMAND:-scripts/console-demo.sh} [--devices N] [--device-windows] [-- CONSOLE OPTIONS...]"
       echo "The supervision console with N simulated devices, everything on loopback, in a real window (under a"
       echo "virtual display when there is none). Closing the console's window stops every process."
-      echo "  --devices N        simulated devices, 1 to 50 (default 6)"
+      echo "  --devices N        simulated devices, 1 to 50 (default 6); the network map scripts/demo-network-map.json"
+      echo "                     expects eight (127.0.0.10 to 127.0.0.17), so the ones not running show Offline"
       echo "  --device-windows   give every device a window of its own (default: windowless devices)"
       echo "  -- OPTIONS         the console's own options (dotnet apps/console/bin/Release/net10.0/OrvaneConsole.dll --help)"
       exit 0 ;;
@@ -81,7 +82,8 @@ for i in $(seq 1 "$devices"); do
   address=127.0.0.$((9 + i))
   device_args=(--broadcast-address "$broadcast" --local-address "$address" --product "$product")
   # Nobody works at a simulated device, so its window never goes to sleep.
-  if [ "$device_windows" = 1 ]; then device_args+=(--sleep-after 0); else device_args+=(--windowless); fi
+  # Their windows side by side, each titled with its name and address.
+  if [ "$device_windows" = 1 ]; then device_args+=(--sleep-after 0 --window-size 640x360 --window-slot "$((i - 1))"); else device_args+=(--windowless); fi
   interval=1
   # setsid: the service and the application it starts form one process group that stop_all ends.
   setsid dotnet "$service_dll" --name "device-$i" --product "$product" --announce-interval "$interval" \

@@ -40,6 +40,9 @@ internal sealed class ConsoleOptions
     /// <summary>A file that gets one line per frame taken and picture shown, for fault tests; null: none.</summary>
     public string? FrameLog;
 
+    /// <summary>Where screenshots and recordings go; null: the user's pictures folder.</summary>
+    public string? CapturesDir;
+
     public int Width = 1280;
     public int Height = 720;
 
@@ -77,6 +80,7 @@ internal sealed class ConsoleOptions
             .Value("auto-quality", "ORVANE_AUTO_QUALITY", "on", "ask for MEDIUM quality in full screen and ULTRA_LOW after it: on or off", "on|off")
             .Value("script", "ORVANE_SCRIPT", null, "for tests: carry out the orders of this file or FIFO as they are read (orders below)")
             .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame a tile takes (with its digest) and per picture shown")
+            .Value("captures-dir", "ORVANE_CAPTURES_DIR", null, "screenshots and recordings of device streams go to this folder (default: the user's pictures folder)")
             .Value("width", "ORVANE_WIDTH", "1280", "window width in pixels")
             .Value("height", "ORVANE_HEIGHT", "720", "window height in pixels")
             .Value("network-map", "ORVANE_NETWORK_MAP", NetworkMapFromService, "the devices expected on the network: a JSON file (format in the README), packed (Config/NetworkMap.json), service (the configuration service) or none")
@@ -108,6 +112,7 @@ internal sealed class ConsoleOptions
             NamesFile = NullIfEmpty(line.Get("names-file")),
             Script = NullIfEmpty(line.Get("script")),
             FrameLog = NullIfEmpty(line.Get("frame-log")),
+            CapturesDir = NullIfEmpty(line.Get("captures-dir")),
         };
         if (o.Product.Length == 0)
         {

@@ -110,6 +110,7 @@ internal static partial class ConsoleScene
         };
         bar.State = strip.AddComponent<MosaicBarState>();
         bar.State.Bar = bar;
+        bar.State.Fullscreen = assets.Fullscreen;
         return bar;
     }
 
@@ -159,6 +160,12 @@ internal sealed class MosaicBarState : Component
 {
     public MosaicBar? Bar;
 
+    /// <summary>While full screen is on, Escape leaves it and leaves the search alone.</summary>
+    public Orvane.SO.Variables.SO_Bool? Fullscreen;
+
+    private bool _wasFullscreen;
+    private bool _otherWasEditing;
+
     private int _groupsVersion = -1;
     private bool _searchWasEditing;
 
@@ -172,10 +179,19 @@ internal sealed class MosaicBarState : Component
             : view.CountText;
         bar.ClearSearch.Interactable = bar.Search.Text.Length > 0;
 
-        // The field puts its old text back on Escape; the operator asked for an empty search.
+        // The field puts its old text back on Escape; the operator asked for an empty search. On the
+        // wall itself Escape empties the search too, unless it just closed the full-screen view.
         bool editing = bar.Search.IsEditing;
-        if (Input.GetKeyDown(Key.Escape) && (editing || _searchWasEditing)) bar.Search.Text = string.Empty;
+        bool fullscreen = Fullscreen != null && Fullscreen.Value;
+        // Escape in another field (a rename) cancels that edit only.
+        var ui = UiEvents.Of(Scene);
+        bool otherEditing = ui.Focused is InputField { IsEditing: true } field && field != bar.Search;
+        bool onWall = !fullscreen && !_wasFullscreen && !otherEditing && !_otherWasEditing && ui.OpenDropdown == null;
+        if (Input.GetKeyDown(Key.Escape) && (editing || _searchWasEditing || onWall))
+            bar.Search.Text = string.Empty;
         _searchWasEditing = editing;
+        _wasFullscreen = fullscreen;
+        _otherWasEditing = otherEditing;
 
         RefreshGroups();
     }

@@ -35,7 +35,9 @@ internal sealed class ConsoleParts
     public required Text SelectHint { get; init; }
     public required MosaicBar MosaicBar { get; init; }
     public TileContextMenu? TileMenu { get; init; }
+    public CaptureCenter? Captures { get; init; }
     public ConsoleLogPanel? Log { get; init; }
+    public MosaicScroll? MosaicScroll { get; init; }
 }
 
 /// <summary>
@@ -89,6 +91,7 @@ internal static partial class ConsoleScene
         mosaic.Spacing = new Vector2(8, 8);
         var cellSize = mosaicObject.AddComponent<UpdateGridLayoutCellSize>();
         cellSize.m_Grid = mosaic;
+        var mosaicScroll = ConsoleMosaicScroll.Build(canvasObject, mosaic);
 
         // Beside the mosaic, not in it: the manager clears the mosaic's children when it starts.
         var noDeviceObject = UiKit.Stretched("NoDeviceHint", canvasObject, 6, BarHeight + InfoHeight + MosaicBarHeight + 4, 6, 6);
@@ -248,11 +251,14 @@ internal static partial class ConsoleScene
 
 
         var tileMenu = ConsoleTileMenu.Build(root);
+        var captures = ConsoleCaptures.Build(root, canvasObject, options, manager, tileMenu);
 
         root.SetActive(true);
         return new ConsoleParts
         {
             TileMenu = tileMenu,
+            MosaicScroll = mosaicScroll,
+            Captures = captures,
             Assets = assets,
             Conditions = conditions,
             Network = network,

@@ -86,6 +86,7 @@ internal static class ConsoleTemplates
         tile.m_TextInputField = field;
         tile.m_DefaultTexture = defaultPicture;
         tile.m_TileImage = picture;
+        TileMarks.Build(root, tile);
 
         root.SetActive(true);
         return root;
@@ -93,7 +94,7 @@ internal static class ConsoleTemplates
 
     /// <summary>
     /// The full-screen view, drawn over the mosaic while full screen is on: the picture, the
-    /// device's name and a way back (the button or Escape).
+    /// device's name, a way back (the button or Escape) and the tools of <see cref="FullScreenTools"/>.
     /// </summary>
     public static Template FullScreenView(ConsoleAssets assets) => new("FullScreenView", () =>
     {
@@ -112,7 +113,8 @@ internal static class ConsoleTemplates
         backCondition.m_Fullscreen = assets.Fullscreen;
         backCondition.m_EnabledCondition = SupervisorButton.ENABLED_CONDITION.FULLSCREEN;
 
-        var name = UiKit.AddText(UiKit.Stretched("DeviceName", bar, 170, 0, 10, 0), string.Empty, 18f, UiKit.Caption);
+        var name = UiKit.AddText(UiKit.At("DeviceName", bar, 170, 0, 300, 36), string.Empty, 18f, UiKit.Caption);
+        FullScreenTools.Build(root, content, bar, picture, assets);
         var overlay = content.AddComponent<OverlayCanvas>();
         overlay.m_SelectedDeviceIP = assets.FullscreenDevice;
         overlay.m_SupervisorClients = assets.Clients;

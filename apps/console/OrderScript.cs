@@ -22,7 +22,8 @@ internal sealed class OrderScript : Component
         "  select-all | deselect-all | select IP | deselect IP | start | kill | restart | quality NAME |\n"
         + "  reset IP   (the Reset of the tile's right-click menu)\n"
         + "  fullscreen IP | mosaic | command NAME [ARGUMENT...] | wait SECONDS | quit   (# starts a comment)\n"
-        + "  filter [TEXT] | sort arrival|name|address|status | group NAME | show-group NAME|all | tiles";
+        + "  filter [TEXT] | sort arrival|name|address|status | group NAME | show-group NAME|all | tiles\n"
+        + CaptureOrders.Help;
 
     public string? ScriptPath;
 
@@ -165,6 +166,8 @@ internal sealed class OrderScript : Component
             }
             case "filter" or "sort" or "group" or "show-group" or "tiles":
                 return MosaicOrders.Order(parts, words);
+            case "screenshot" or "record" or "stop-recording":
+                return CaptureOrders.Order(parts, words);
             case "quit":
                 if (Arity(0) is { } q) return q;
                 Application.Quit();

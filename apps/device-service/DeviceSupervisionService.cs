@@ -22,7 +22,7 @@ internal sealed class DeviceSupervisionService : IDisposable
     {
         _options = options;
         _logPrefix = "device-service [" + LogText.Sanitize(options.DeviceName, 64) + "]: ";
-        Supervised = new SupervisedProgram(options.Command) { KillAdoptedOrphans = standalone };
+        Supervised = new SupervisedProgram(options.Command) { KillAdoptedOrphans = standalone, DeviceName = options.DeviceName };
         Supervised.ExitedByItself += code => Log.Info(_logPrefix + $"{Supervised.Path} ended by itself with code {code}");
         _announcer = new Announcer(options, _logPrefix);
         _commands = new CommandServer(new IPEndPoint(options.LocalAddress, options.ServicePort), options.Product, _logPrefix, Execute, IsConsole);

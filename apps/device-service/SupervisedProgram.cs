@@ -29,6 +29,9 @@ internal sealed class SupervisedProgram : IDisposable
 
     public string Path => _path;
 
+    /// <summary>The device name the program is started with, in its environment as "ORVANE_DEVICE_NAME" (the device names its window after it); none: the service's own environment decides.</summary>
+    public string? DeviceName { get; init; }
+
     /// <summary>Kills the processes the program left behind when they were handed to the service (see <see cref="ProcessTree"/>).</summary>
     public bool KillAdoptedOrphans { get; init; }
 
@@ -92,6 +95,7 @@ internal sealed class SupervisedProgram : IDisposable
             CreateNoWindow = true,
         };
         foreach (var a in _arguments) info.ArgumentList.Add(a);
+        if (DeviceName != null) info.Environment["ORVANE_DEVICE_NAME"] = DeviceName;
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         int start = ++_starts;
         // The runtime raises Exited under the process object's own lock, and a kill waiting for the

@@ -39,7 +39,7 @@ public sealed record DeviceMedia
         {
             chime = Child(media, "Chime").AddComponent<DeviceChime>();
             audio = Child(media, "Sound Encoder").AddComponent<AudioEncoder>();
-            audio.OnDataByteReadyEvent.AddListener(manager.SendToServer);
+            audio.SendChunksTo(manager);
             labels.m_Audio = audio;
         }
 
@@ -48,7 +48,7 @@ public sealed record DeviceMedia
         {
             OpenAlMicrophone.RegisterDevices();
             mic = Child(media, "Microphone Encoder").AddComponent<MicEncoder>();
-            mic.OnDataByteReadyEvent.AddListener(manager.SendToServer);
+            mic.SendChunksTo(manager);
             labels.m_Microphone = mic;
         }
 
@@ -57,7 +57,7 @@ public sealed record DeviceMedia
         if (options.StreamWebcam is int wanted)
         {
             (webcam, webcamEncoder) = BuildWebcam(media, wanted);
-            webcamEncoder.OnDataByteReadyEvent.AddListener(manager.SendToServer);
+            webcamEncoder.SendChunksTo(manager);
             labels.m_Webcam = webcamEncoder;
         }
 
@@ -65,7 +65,7 @@ public sealed record DeviceMedia
         if (options.StreamPointCloud)
         {
             pointCloud = BuildPointCloud(mainCamera);
-            pointCloud.OnDataByteReadyEvent.AddListener(manager.SendToServer);
+            pointCloud.SendChunksTo(manager);
             labels.m_PointCloud = pointCloud;
         }
 

@@ -27,6 +27,22 @@ public sealed record DeviceOptions
     /// <summary>With <see cref="Frames"/>: a PNG of the last frame's screen.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>The device's name, for its window's title; the device service passes its own.</summary>
+    public string DeviceName { get; init; } = Environment.MachineName;
+
+    /// <summary>Size of the window.</summary>
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>The window's slot among windows of its size over the screen; none: where the desktop puts it.</summary>
+    public int? WindowSlot { get; init; }
+
+    /// <summary>"PRODUCT: NAME (ADDRESS)": which device a window is, among several on one screen.</summary>
+    public string WindowTitle(string address) => $"{Product}: {DeviceName} ({address})";
+
+    /// <summary>Where P saves its screenshots; none: the user's pictures folder.</summary>
+    public string? CapturesDir { get; init; }
+
     /// <summary>A file that gets one line per frame handed to the network, for fault tests; null: none.</summary>
     public string? FrameLog { get; init; }
 
@@ -60,7 +76,7 @@ public sealed record DeviceOptions
         "  right mouse drag   turn the view",
         "  = / -              zoom in / out while held (two-finger pinch on a touch screen)",
         "  T                  show or hide the touch markers",
-        "  P                  save a screenshot",
+        "  P                  save a screenshot (into --captures-dir)",
         "  any key, mouse button or finger held for 1 s wakes a sleeping device",
         "  five fingers, or left mouse button + R, held 30 s   reload the scene",
     };
@@ -82,6 +98,10 @@ public sealed record DeviceOptions
             .NetworkAddresses()
             .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop")
             .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
+            .Value("device-name", "ORVANE_DEVICE_NAME", null, "the device's name in its window's title (default: the machine's name)", "NAME")
+            .Value("window-size", "ORVANE_WINDOW_SIZE", "1280x720", "size of the window", "WIDTHxHEIGHT")
+            .Value("window-slot", "ORVANE_WINDOW_SLOT", null, "open the window in slot N of a grid of windows of its size over the screen (0: top-left)", "N")
+            .Value("captures-dir", "ORVANE_CAPTURES_DIR", null, "folder of the screenshots P saves (default: the user's pictures folder)", "DIR")
             .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame sent (with its digest)")
             .Value("sleep-after", "ORVANE_SLEEP_AFTER", DefaultSleepAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "seconds without a held key, mouse button or finger before the window's scene sleeps (0: never; windowless never sleeps)", "SECONDS")
@@ -114,6 +134,7 @@ public sealed record DeviceOptions
             Product = line.Get("product") ?? "OrvaneDevice",
             Quality = line.Get("quality"),
             Screenshot = line.Get("screenshot"),
+            CapturesDir = string.IsNullOrEmpty(line.Get("captures-dir")) ? null : line.Get("captures-dir"),
             FrameLog = string.IsNullOrEmpty(line.Get("frame-log")) ? null : line.Get("frame-log"),
         };
         if (!TryInt(line, "server-port", 1, 65535, out var serverPort, ref error)
@@ -140,6 +161,28 @@ public sealed record DeviceOptions
                 return null;
             options = options with { Quality = quality };
         }
+        var deviceName = line.Get("device-name");
+        if (deviceName != null && deviceName.Trim().Length == 0)
+        {
+            error = "--device-name needs a name";
+            return null;
+        }
+        if (!TrySize(line, "window-size", out var windowWidth, out var windowHeight, out error))
+            return null;
+        int? slot = null;
+        if (line.Get("window-slot") != null)
+        {
+            if (!TryInt(line, "window-slot", 0, 1000, out var s, ref error))
+                return null;
+            slot = s;
+        }
+        options = options with
+        {
+            DeviceName = deviceName ?? Environment.MachineName,
+            WindowWidth = windowWidth,
+            WindowHeight = windowHeight,
+            WindowSlot = slot,
+        };
         int? webcam = null;
         if (line.Has("stream-webcam"))
         {
@@ -168,6 +211,22 @@ public sealed record DeviceOptions
             StreamPointCloud = line.Has("stream-pointcloud"),
             SendFile = sendFile,
         };
+    }
+
+    /// <summary>"WIDTHxHEIGHT", each from 64 to 8192.</summary>
+    private static bool TrySize(CommandLine line, string name, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        error = string.Empty;
+        var text = line.Get(name) ?? string.Empty;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 8192 && height is >= 64 and <= 8192)
+            return true;
+        error = $"{line.Origin(name)}: \"{text}\" is not WIDTHxHEIGHT with each from 64 to 8192";
+        return false;
     }
 
     /// <summary>Up to a day; NaN and infinities are refused.</summary>

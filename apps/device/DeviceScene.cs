@@ -49,12 +49,18 @@ public sealed class DeviceScene
 
     /// <summary>
     /// Registers the device's one scene, so that a reload (by the network manager, the sleep screen's schedule or
-    /// gesture, or a scene button) builds it afresh with the same options, and builds it.
+    /// gesture, or a scene button) builds it afresh with the same options, and builds it; with
+    /// <see cref="DeviceOptions.Frames"/>, the run ends after that many frames, reloads or not.
     /// </summary>
     public static void RegisterAndBuild(DeviceOptions options, StreamQualityProfileSet profiles)
     {
         SceneRegistry.Register(SceneName, () => Build(options, profiles));
         SceneRegistry.Build(SceneName);
+        if (options.Frames <= 0) return;
+        // The run's budget counts across scene loads.
+        var budget = new SceneObject("Run Budget") { SurvivesSceneLoad = true }.AddComponent<FrameBudget>();
+        budget.m_Frames = options.Frames;
+        budget.m_ScreenshotPath = options.Screenshot;
     }
 
     /// <summary>
@@ -83,7 +89,7 @@ public sealed class DeviceScene
         encoder.m_DefaultStreamQualityProfile = startProfile;
         encoder.label = options.Label;
         // Road of a frame: every chunk becomes one data datagram to the console.
-        encoder.OnDataByteReadyEvent.AddListener(manager.SendToServer);
+        encoder.SendChunksTo(manager);
         if (options.FrameLog != null)
         {
             var frameLog = Child(root, "FrameLog").AddComponent<SentFrameLog>();
@@ -122,13 +128,8 @@ public sealed class DeviceScene
 
         var tools = Child(root, "Tools");
         var screenshot = tools.AddComponent<DemoScreenshot>();
+        screenshot.m_Folder = options.CapturesDir ?? UserFolders.Pictures;
         tools.AddComponent<ScreenshotKey>().m_Screenshot = screenshot;
-        if (options.Frames > 0)
-        {
-            var budget = tools.AddComponent<FrameBudget>();
-            budget.m_Frames = options.Frames;
-            budget.m_ScreenshotPath = options.Screenshot;
-        }
 
         var media = DeviceMedia.Build(root, options, manager, mainCamera, broker);
 
@@ -198,6 +199,8 @@ public sealed class DeviceScene
         var energy = energyObject.AddComponent<EnergySavingManager>();
         energy.DMode = EnergySavingManager.DetectMode.ANY;
         energy.sleepThreshold = options.SleepAfter;
+        // "No input for N s" means from the last key, click or touch, however short.
+        energy.RestartTimerOnInput = true;
         energy.SleepModePanel = panel;
         energy.disableGrp = shapes.ToArray();
         // For whoever stands at an unattended device: a long hold builds the scene afresh.

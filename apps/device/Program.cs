@@ -50,7 +50,14 @@ internal static class Program
         WindowHost host;
         try
         {
-            host = new WindowHost(new WindowOptions { Title = options.Product, SceneName = DeviceScene.SceneName });
+            host = new WindowHost(new WindowOptions
+            {
+                Title = options.WindowTitle(NetworkSettings.HasLocalAddress ? NetworkSettings.LocalAddress.ToString() : Orvane.Supervisor.LocalAddress.Find()),
+                SceneName = DeviceScene.SceneName,
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                Slot = options.WindowSlot,
+            });
         }
         catch (Exception e)
         {

@@ -61,7 +61,7 @@ public static class HarnessScene
         encoder.CaptureMode = GameViewCaptureMode.RenderCam;
         encoder.Resolution = new Vector2(captureSize, captureSize);
         encoder.MatchScreenAspect = true;
-        encoder.OnDataByteReadyEvent.AddListener(network.SendToServer);
+        encoder.SendChunksTo(network);
         return node;
     }
 

@@ -95,16 +95,17 @@ public partial class ConsoleProcessTests
             orders.WriteLine("quit");
             Assert.True(console.WaitForExit(TimeSpan.FromSeconds(30)), "the console did not quit\n" + console.Output);
 
-            // The one tile found fills the window: the device's picture lies under its centre and
-            // far to both sides, where a tile of a wall of three would have ended.
+            // The one tile found fills the mosaic: its picture lies under these points, where a wall
+            // of three leaves the gap between its rows or ends above them (a development build's
+            // log, open at the bottom, takes 240 pixels from the mosaic and changes neither).
             var png = new Texture2D(2, 2);
             Assert.True(png.LoadImage(File.ReadAllBytes(screenshot)), "no screenshot\n" + console.Output);
             Assert.Equal(1280, png.Width);
-            foreach (var x in new[] { 200, 640, 1080 })
+            foreach (var x in new[] { 400, 640, 880 })
             {
-                var c = png.GetPixel(x, png.Height - 1 - 420);
+                var c = png.GetPixel(x, png.Height - 1 - 410);
                 Assert.False(Math.Abs(c.R - 0.09f) < 0.03f && Math.Abs(c.G - 0.09f) < 0.03f && Math.Abs(c.B - 0.11f) < 0.03f,
-                    $"the background shows at ({x}, 420): {c}");
+                    $"the background shows at ({x}, 410): {c}");
             }
         }
         finally

@@ -177,4 +177,41 @@ public class MosaicViewTests : IDisposable
         again.Load();
         Assert.Equal("Room A", again.GroupOf(C));
     }
+    private void Escape()
+    {
+        _console.Rig.Input.Press(Key.Escape);
+        _console.Rig.Frames(1);
+        _console.Rig.Input.Release(Key.Escape);
+        _console.Rig.Frames(2);
+    }
+
+    [Fact]
+    public void Escape_empties_the_search_on_the_wall_but_not_when_it_closes_the_full_screen_view_or_cancels_a_rename()
+    {
+        // On the wall, with nothing being edited.
+        Bar.Search.Text = "beta";
+        _console.Rig.Frames(1);
+        Escape();
+        Assert.Equal(string.Empty, Bar.Search.Text);
+
+        // Leaving full screen.
+        Bar.Search.Text = "beta";
+        _console.Controls(B).Button!.Press();
+        _console.Rig.Frames(1);
+        Assert.True(_console.Assets.Fullscreen.Value);
+        Escape();
+        Assert.False(_console.Assets.Fullscreen.Value);
+        Assert.Equal("beta", Bar.Search.Text);
+
+        // Cancelling a rename.
+        var editor = _console.Tile(B).GetComponent<InPlaceNameEditor>()!;
+        editor.m_LabelButton!.Press();
+        _console.Rig.Frames(1);
+        Assert.True(editor.IsOpen);
+        Escape();
+        Assert.False(editor.IsOpen);
+        Assert.Equal("beta", Bar.Search.Text);
+        Escape();
+        Assert.Equal(string.Empty, Bar.Search.Text);
+    }
 }

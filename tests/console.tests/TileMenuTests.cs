@@ -62,7 +62,7 @@ public class TileMenuTests : IDisposable
     [Fact]
     public void A_right_click_opens_the_tile_s_entries_and_select_full_screen_and_rename_act_on_that_tile_only()
     {
-        Assert.Equal(["Rename", "Select", "Full screen", "Reset"], Menu.Entries.Select(e => e.Caption));
+        Assert.Equal(["Rename", "Select", "Full screen", "Reset", "Screenshot", "Record"], Menu.Entries.Select(e => e.Caption));
 
         ChooseByClick(B, TileContextMenu.Select);
         Assert.True(_console.Controls(B).IsSelected);
@@ -143,7 +143,7 @@ public class TileMenuTests : IDisposable
         Assert.Equal([A], seen);
         Assert.False(Menu.Choose("Greyed"));
         Assert.True(Menu.IsOpen);
-        Assert.Equal("Note", Menu.Entries[4].Caption);
+        Assert.Equal("Note", Menu.Entries[^3].Caption);
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public class SceneReloadTests : IDisposable
     public void The_device_scene_reloads_into_one_fresh_scene_that_keeps_the_profiles()
     {
         var profiles = StreamQualityProfileFile.Load(Path.Combine(AppContext.BaseDirectory, "Data", StreamQualityProfileFile.FileName));
-        DeviceScene.RegisterAndBuild(new DeviceOptions { BrokerPort = 0, ClientPort = 0 }, profiles);
+        DeviceScene.RegisterAndBuild(new DeviceOptions { BrokerPort = 0, ClientPort = 0, Frames = 8 }, profiles);
         var first = _rig.Host.Scene.FindObjectOfType<QvNetworkManager>()!;
         var firstEncoder = _rig.Host.Scene.FindObjectOfType<GameViewEncoderMultiRenderCams>()!;
         first.AutoInit = false;
@@ -150,5 +150,11 @@ public class SceneReloadTests : IDisposable
         Assert.False(encoder.m_DefaultStreamQualityProfile!.IsDestroyed);
         Assert.All(profiles.Profiles, p => Assert.False(p.IsDestroyed));
         Assert.Single(_rig.Host.Scene.RootObjects, o => o.Name == "Device");
+
+        // The frame budget counts the frames before the reload too.
+        _rig.Step(3);
+        Assert.False(_rig.Host.QuitRequested);
+        _rig.Step();
+        Assert.True(_rig.Host.QuitRequested);
     }
 }

@@ -43,6 +43,31 @@ public class EndToEndTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pooled_datagram_to_the_server_arrives_as_the_byte_send_of_the_same_payload_would(bool mainThreadSender)
+    {
+        var server = _rig.NewServer(asyncListener: false, mainThreadSender);
+        var client = _rig.NewClient(mainThreadSender, localAddress: C1);
+        var raw = new List<string>();
+        server.GetRawReceivedData.AddListener(d => raw.Add(Bytes.Hex(d)));
+        var sink = (IPooledDatagramSink)client;
+        Assert.False(sink.TryRentDatagram(3, out _, out _), "a client that has not found its server takes no datagram");
+        _rig.StartUp(server, client);
+        Assert.True(RunUntil(() => client.ClientSettings.IsConnected && server.ServerSettings.ConnectionCount == 1));
+
+        client.SendToServer(Bytes.Of(9, 8, 7));
+        Assert.True(sink.TryRentDatagram(3, out var buffer, out int at));
+        Bytes.Of(9, 8, 7).CopyTo(buffer.AsSpan(at));
+        sink.SendRented(buffer, at + 3);
+
+        Assert.True(_rig.PumpUntil(() => raw.Count == 2));
+        Assert.Equal(raw[0], raw[1]);
+        Assert.Equal("0001090807", raw[1]);
+        Assert.False(((IPooledDatagramSink)server).TryRentDatagram(3, out _, out _), "the server role sends nothing to a server");
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void Two_clients_find_the_server_talk_through_it_and_keep_it_across_the_tick_wrap(bool mainThreadSenders, bool asyncListener)

@@ -67,6 +67,39 @@ public class RestartClockTests : IDisposable
         return false;
     }
 
+    [Fact]
+    public void After_a_scene_load_the_3_s_count_from_the_load()
+    {
+        QvNetworkManager? m = null;
+        SceneRegistry.Register("Streams", () => m = _rig.NewServer());
+        try
+        {
+            _rig.Frames(1, 5f);
+            Assert.Equal(SceneLoadRequest.Scheduled, SceneRegistry.Load("Streams"));
+            _rig.Frames(1, 0.05f);
+            Assert.NotNull(m);
+            _rig.StartUp(m!);
+            var server = m!.Server!;
+
+            // Long past 3 s of the run, but not of the scene.
+            m.Enabled = false;
+            m.Enabled = true;
+            _rig.Frames(12, 0.05f);
+            Assert.True(server.stop);
+
+            _rig.Frames(1, 2f);
+            m.Enabled = false;
+            m.Enabled = true;
+            _rig.Frames(12, 0.05f);
+            Assert.False(server.stop);
+            Assert.True(_rig.PumpUntil(() => server.Server != null));
+        }
+        finally
+        {
+            SceneRegistry.Unregister("Streams");
+        }
+    }
+
     private static bool Stopped(QvNetworkManager m) => m.Server?.stop ?? m.Client!.stop;
 
     private UdpPeer Peer(string address, int port)

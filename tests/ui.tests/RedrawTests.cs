@@ -10,8 +10,8 @@ public class RedrawTests
 {
     private const int W = 320, H = 240;
 
-    private static WindowHost Open() =>
-        new(new WindowOptions { Width = W, Height = H, Hidden = true, ManualTime = true, VSync = false });
+    private static WindowHost Open(bool pace = false) =>
+        new(new WindowOptions { Width = W, Height = H, Hidden = true, ManualTime = true, VSync = false, PaceChanges = pace });
 
     private sealed class Scene
     {
@@ -65,6 +65,38 @@ public class RedrawTests
         return n == 0 ? "(none)" : $"in {n} bytes within x {x0}..{x1}, y {y0}..{y1}";
     }
 
+    private static long Uploads(WindowHost host) => host.Backend.TextureUploads + host.Backend.AtlasUploads;
+
+    [WindowFact]
+    public void Small_pictures_share_one_texture_yet_each_shows_its_own_edges()
+    {
+        using var host = Open();
+        var canvas = UiFactory.Canvas();
+        // Two pictures side by side in the atlas: left half red and right half blue, and all green.
+        var split = new Texture2D(4, 4, TextureFormat.RGB24);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                split.SetPixel(x, y, x < 2 ? Color.Red : Color.Blue);
+        split.Apply();
+        var green = Solid(4, 4, Color.Green);
+        UiFactory.RawImage(canvas.SceneObject, "split", new Rect(10, 10, 80, 80), split);
+        UiFactory.RawImage(canvas.SceneObject, "green", new Rect(100, 10, 80, 80), green);
+        long own = host.Backend.TextureUploads;
+
+        host.Step();
+        var shot = ScreenCapture.CaptureScreenshotAsTexture();
+
+        Assert.Equal(own, host.Backend.TextureUploads);
+        Assert.Equal(2, host.Backend.AtlasUploads);
+        Color At(int x, int y) => shot.GetPixel(x, H - 1 - y);
+        // The outermost pixels are the pictures' own edge colours, not a neighbour's or the atlas's background.
+        Assert.Equal(Color.Red, At(10, 50));
+        Assert.Equal(Color.Blue, At(89, 50));
+        Assert.Equal(Color.Red, At(30, 10));
+        Assert.Equal(Color.Green, At(100, 89));
+        Assert.Equal(Color.Green, At(179, 10));
+    }
+
     private static byte[] Shot() => ScreenCapture.CaptureScreenshotAsTexture().GetRawTextureData().ToArray();
 
     [WindowFact]
@@ -98,7 +130,7 @@ public class RedrawTests
         if (change == "picture under a cover") s.Cover.SceneObject.SetActive(true);
         host.Step(2);
         long drawn = host.FramesDrawn;
-        long uploads = host.Backend.TextureUploads;
+        long uploads = Uploads(host);
 
         switch (change)
         {
@@ -122,7 +154,7 @@ public class RedrawTests
         {
             // Nothing of it shows, so it is neither drawn again nor sent to the GPU.
             Assert.Equal(drawn, host.FramesDrawn - 1);
-            Assert.Equal(uploads, host.Backend.TextureUploads);
+            Assert.Equal(uploads, Uploads(host));
             return;
         }
         Assert.True(host.FramesDrawn - 1 > drawn, "the change was never drawn");
@@ -135,6 +167,29 @@ public class RedrawTests
         s.Label.Value = "idle";
         host.Step();
         return host.LastPaint;
+    }
+
+    [WindowFact]
+    public void Paced_a_change_without_input_waits_for_the_next_tenth_of_a_second_not_longer()
+    {
+        using var host = Open(pace: true);
+        var s = Build();
+        host.Step(2);
+        long drawn = host.FramesDrawn;
+
+        s.Label.Value = "streaming";
+        host.Step();
+        Assert.Equal(UiPaintResult.Nothing, host.LastPaint);
+        int frames = 1;
+        while (host.FramesDrawn == drawn && frames < 20)
+        {
+            host.Step();
+            frames++;
+        }
+
+        // Drawn first at frame 1, changed at frame 3: due at the first frame 0.1 s after the last drawn one.
+        Assert.Equal(5, frames);
+        Assert.Equal(UiPaintResult.Part, host.LastPaint);
     }
 
     [WindowFact]

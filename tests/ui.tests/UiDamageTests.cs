@@ -81,12 +81,16 @@ public class UiDamageTests
 
     [Theory]
     // Two streams, the fastest at 20 pictures a second: picture-only frames come at its rate, not at every arrival.
-    [InlineData(0.05, 0.010, false)]
-    [InlineData(0.05, 0.030, false)]
-    [InlineData(0.05, 0.040, true)]
+    [InlineData(0.05, 0.010, true, false)]
+    [InlineData(0.05, 0.030, true, false)]
+    [InlineData(0.05, 0.040, true, true)]
     // Slower than four pictures a second: every picture shows at once.
-    [InlineData(0.5, 0.010, true)]
-    public void New_pictures_are_due_once_the_fastest_shown_stream_could_bring_its_next(double interval, double sinceDrawn, bool due)
+    [InlineData(0.5, 0.010, true, true)]
+    // Other changes without input wait a tenth of a second at most, less when a stream is faster.
+    [InlineData(0.5, 0.050, false, false)]
+    [InlineData(0.5, 0.101, false, true)]
+    [InlineData(0.05, 0.040, false, true)]
+    public void Changes_without_input_are_due_once_the_fastest_shown_stream_could_bring_its_next(double interval, double sinceDrawn, bool onlyPictures, bool due)
     {
         var fast = new Texture2D(4, 4);
         var slow = new Texture2D(4, 4);
@@ -94,7 +98,7 @@ public class UiDamageTests
         list.Texture(fast, new Rect(0, 0, 10, 10), new Rect(0, 0, 1, 1), Color.White);
         list.Texture(slow, new Rect(20, 0, 10, 10), new Rect(0, 0, 1, 1), Color.White);
         var bounds = new[] { new Rect(0, 0, 10, 10), new Rect(20, 0, 10, 10) };
-        var pace = new PicturePace();
+        var pace = new DrawPace();
         double now = 0;
         for (int i = 0; i < 10; i++)
         {
@@ -106,6 +110,6 @@ public class UiDamageTests
         pace.Drawn(now);
 
         Assert.Equal(interval, pace.FastestInterval, 6);
-        Assert.Equal(due, pace.Due(now + sinceDrawn));
+        Assert.Equal(due, pace.Due(now + sinceDrawn, onlyPictures));
     }
 }

@@ -12,8 +12,14 @@ public abstract class AudioStreamEncoder : Component
 {
     public float StreamFPS = 20f;
 
+    private readonly PacedSender _pacedSender = new() { interval = 0.05f };
+
     /// <summary>Seconds between frames: 1 ÷ <see cref="StreamFPS"/>; infinite for a rate of 0 or less, so the frame then built is the last.</summary>
-    public float interval = 0.05f;
+    public float interval
+    {
+        get => (float)_pacedSender.interval;
+        set => _pacedSender.interval = value;
+    }
 
     public bool GZipMode;
     public int label = 2001;
@@ -25,15 +31,20 @@ public abstract class AudioStreamEncoder : Component
     protected internal readonly List<byte> AudioBytes = new();
 
     protected internal readonly object _asyncLockAudio = new();
-    protected internal readonly Queue<byte[]> AppendQueueSendByteQvPCM16 = new();
+    protected internal Queue<byte[]> AppendQueueSendByteQvPCM16 => _pacedSender.Chunks.AppendQueueSendByteQvMJPEG;
     protected internal int dataID;
-    protected internal double next;
+
+    protected internal double next
+    {
+        get => _pacedSender.next;
+        set => _pacedSender.next = value;
+    }
+
     protected internal bool stop;
     protected internal byte[] dataByte = [];
     protected internal int dataLength;
 
     protected readonly LogLimiter problemLog = new();
-    private Routine? _pacing;
 
     /// <summary>The rate written into each frame.</summary>
     protected abstract int AnnouncedSampleRate { get; }
@@ -44,49 +55,25 @@ public abstract class AudioStreamEncoder : Component
     /// <summary>Runs at the start of every frame build, before the payload is taken.</summary>
     protected virtual void BeforeFrameBuild() { }
 
-    protected void StartPacing()
-    {
-        if (_pacing is { IsFinished: false })
-            return;
-        _pacing = StartRoutine(PacingCOR());
-    }
+    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
+    public void SendChunksTo(IPooledDatagramSink? sink) => _pacedSender.Chunks.Sink = sink;
+
+    protected void StartPacing() => _pacedSender.StartOn(this, PacingCOR);
 
     /// <summary>Stops every routine of the component and drops the chunks not yet handed over.</summary>
     protected void StopStreaming()
     {
         stop = true;
         StopAllRoutines();
-        _pacing = null;
-        AppendQueueSendByteQvPCM16.Clear();
+        _pacedSender.Forget();
+        _pacedSender.Chunks.DropChunks();
     }
 
+    // A rate of 0 or less still builds the frame that falls due, and then no more: its interval is infinite.
     private IEnumerator PacingCOR()
     {
-        StartRoutine(InvokeEventsCheckerCOR());
-        while (!stop)
-        {
-            double now = Time.RealtimeSinceStartupAsDouble;
-            if (now > next)
-            {
-                interval = StreamFPS > 0f ? 1f / StreamFPS : float.PositiveInfinity;
-                next = now + interval;
-                BuildFrame();
-            }
-            yield return null;
-        }
-    }
-
-    private IEnumerator InvokeEventsCheckerCOR()
-    {
-        yield return null;
-        while (true)
-        {
-            while (AppendQueueSendByteQvPCM16.TryDequeue(out var chunk))
-                OnDataByteReadyEvent.Invoke(chunk);
-            if (stop)
-                yield break;
-            yield return null;
-        }
+        StartRoutine(_pacedSender.HandOver(() => stop, OnDataByteReadyEvent));
+        yield return _pacedSender.Pace(() => stop, () => StreamFPS > 0f ? 1f / StreamFPS : float.PositiveInfinity, BuildFrame);
     }
 
     /// <summary>One frame of whatever samples are waiting (none makes an 8-byte payload), chunked and queued.</summary>
@@ -111,7 +98,7 @@ public abstract class AudioStreamEncoder : Component
         }
         dataByte = payload;
         dataLength = payload.Length;
-        FrameChunkWriter.AppendChunks(payload, label, dataID, GZipMode, 0, chunkSize, AppendQueueSendByteQvPCM16);
+        _pacedSender.Chunks.AppendChunks(payload, label, dataID, GZipMode, 0, chunkSize);
         dataID = FrameChunkWriter.NextFrameId(dataID, maxID);
     }
 }

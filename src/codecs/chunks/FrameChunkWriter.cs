@@ -42,6 +42,15 @@ public static class FrameChunkWriter
     /// <summary>The id after <paramref name="frameId"/>: one more, or 0 once that would pass <paramref name="maxID"/>.</summary>
     public static int NextFrameId(int frameId, int maxID) => frameId >= maxID ? 0 : frameId + 1;
 
+    /// <summary>The header of chunk <paramref name="index"/> and where its data lies in the payload.</summary>
+    public static FrameChunkHeader ChunkHeader(int payloadLength, int label, int frameId, bool gzip, int colorReductionLevel,
+        int chunkSize, int index, out int dataLength)
+    {
+        int offset = index * chunkSize;
+        dataLength = Math.Min(chunkSize, payloadLength - offset);
+        return new(label, frameId, payloadLength, offset, gzip ? (byte)1 : (byte)0, unchecked((byte)colorReductionLevel));
+    }
+
     private static FrameChunkHeader Header(ReadOnlySpan<byte> payload, int label, int frameId, bool gzip, int colorReductionLevel) =>
         new(label, frameId, payload.Length, 0, gzip ? (byte)1 : (byte)0, unchecked((byte)colorReductionLevel));
 

@@ -8,7 +8,6 @@ public partial class GameViewEncoder
     /// <summary>Real time after application start during which enabling the component starts nothing.</summary>
     public const float StartupGraceSeconds = 3f;
 
-    private Routine? _sender;
 
     /// <summary>Runs on every enable after the first run.</summary>
     protected virtual void StartAll()
@@ -26,17 +25,12 @@ public partial class GameViewEncoder
     {
         stop = true;
         StopAllRoutines();
-        _sender = null;
+        pacedSender.Forget();
         chunkQueue.Reset();
     }
 
     /// <summary>Starts the pacing routine unless one is already running.</summary>
-    protected void StartSender()
-    {
-        if (_sender is { IsFinished: false })
-            return;
-        _sender = StartRoutine(SenderCOR());
-    }
+    protected void StartSender() => pacedSender.StartOn(this, SenderCOR);
 
     /// <summary>
     /// Requests fall on frame boundaries and never closer than <see cref="interval"/>; a request met by a busy
@@ -45,31 +39,10 @@ public partial class GameViewEncoder
     protected virtual IEnumerator SenderCOR()
     {
         StartRoutine(InvokeEventsCheckerCOR());
-        while (true)
-        {
-            if (stop)
-                yield break;
-            double now = Time.RealtimeSinceStartupAsDouble;
-            if (now > next && StreamFPS > 0f)
-            {
-                interval = 1.0 / StreamFPS;
-                next = now + interval;
-                RequestTextureUpdate();
-            }
-            yield return null;
-        }
+        // Nested, so that it runs within this routine from its first step on, as the pacing always has.
+        yield return pacedSender.Pace(() => stop, () => StreamFPS > 0f ? 1.0 / StreamFPS : null, RequestTextureUpdate);
     }
 
     /// <summary>Hands every queued chunk to the event once per frame, so that all chunks of a frame go out in one tick.</summary>
-    protected virtual IEnumerator InvokeEventsCheckerCOR()
-    {
-        yield return null;
-        while (true)
-        {
-            chunkQueue.Flush(OnDataByteReadyEvent);
-            if (stop)
-                yield break;
-            yield return null;
-        }
-    }
+    protected virtual IEnumerator InvokeEventsCheckerCOR() => pacedSender.HandOver(() => stop, OnDataByteReadyEvent);
 }

@@ -83,13 +83,26 @@ public partial class GameViewEncoder : Component, IPostRenderHook
     protected internal bool supportsGPUReadback;
     protected internal ColorSpace ColorSpace;
 
+    protected readonly PacedSender pacedSender = new();
+
+    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
+    public void SendChunksTo(IPooledDatagramSink? sink) => pacedSender.Chunks.Sink = sink;
+
     /// <summary>Seconds between requests.</summary>
-    protected internal double interval = 0.05;
+    protected internal double interval
+    {
+        get => pacedSender.interval;
+        set => pacedSender.interval = value;
+    }
 
     /// <summary>Real time in seconds after which the next request may be made.</summary>
-    protected internal double next;
+    protected internal double next
+    {
+        get => pacedSender.next;
+        set => pacedSender.next = value;
+    }
 
-    protected readonly FrameChunkQueue chunkQueue = new();
+    protected FrameChunkQueue chunkQueue => pacedSender.Chunks;
     protected readonly LogLimiter failureLog = new();
     private bool _firstRunDone;
 

@@ -49,12 +49,25 @@ public partial class QvPCStreamEncoder : Component
     protected internal bool EncodingTexture;
     protected internal bool supportsGPUReadback;
     protected internal bool stop;
-    protected internal double interval = 0.05;
-    protected internal double next;
+    private readonly PacedSender _pacedSender = new();
 
-    private readonly FrameChunkQueue _chunkQueue = new();
+    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
+    public void SendChunksTo(IPooledDatagramSink? sink) => _pacedSender.Chunks.Sink = sink;
+
+    protected internal double interval
+    {
+        get => _pacedSender.interval;
+        set => _pacedSender.interval = value;
+    }
+
+    protected internal double next
+    {
+        get => _pacedSender.next;
+        set => _pacedSender.next = value;
+    }
+
+    private FrameChunkQueue _chunkQueue => _pacedSender.Chunks;
     private readonly LogLimiter _problemLog = new();
-    private Routine? _sender;
     private bool _firstRunDone;
 
     public QvPCStreamEncoder() => MatQvPCStream = MaterialFor(Shader.PointCloudEncoder);
@@ -156,46 +169,21 @@ public partial class QvPCStreamEncoder : Component
     {
         stop = true;
         StopAllRoutines();
-        _sender = null;
+        _pacedSender.Forget();
         _chunkQueue.Reset();
     }
 
-    private void StartSender()
-    {
-        if (_sender is { IsFinished: false })
-            return;
-        _sender = StartRoutine(SenderCOR());
-    }
+    /// <summary>Starts the pacing routine unless one is already running.</summary>
+    private void StartSender() => _pacedSender.StartOn(this, SenderCOR);
 
     protected virtual IEnumerator SenderCOR()
     {
         StartRoutine(InvokeEventsCheckerCOR());
-        while (true)
-        {
-            if (stop)
-                yield break;
-            double now = Time.RealtimeSinceStartupAsDouble;
-            if (now > next && StreamFPS > 0f)
-            {
-                interval = 1.0 / StreamFPS;
-                next = now + interval;
-                RequestTextureUpdate();
-            }
-            yield return null;
-        }
+        // Nested, so that it runs within this routine from its first step on, as the pacing always has.
+        yield return _pacedSender.Pace(() => stop, () => StreamFPS > 0f ? 1.0 / StreamFPS : null, RequestTextureUpdate);
     }
 
-    protected virtual IEnumerator InvokeEventsCheckerCOR()
-    {
-        yield return null;
-        while (true)
-        {
-            _chunkQueue.Flush(OnDataByteReadyEvent);
-            if (stop)
-                yield break;
-            yield return null;
-        }
-    }
+    protected virtual IEnumerator InvokeEventsCheckerCOR() => _pacedSender.HandOver(() => stop, OnDataByteReadyEvent);
 
     private void ReleaseTargets()
     {

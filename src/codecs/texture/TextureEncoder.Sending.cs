@@ -52,48 +52,22 @@ public partial class TextureEncoder
     {
         stop = true;
         StopAllRoutines();
-        _sender = null;
-        AppendQueueSendByteQvMJPEG.Clear();
+        _pacedSender.Forget();
+        _chunkQueue.DropChunks();
     }
 
-    private void StartSender()
-    {
-        if (_sender is { IsFinished: false })
-            return;
-        _sender = StartRoutine(SenderCOR());
-    }
+    /// <summary>Starts the pacing routine unless one is already running.</summary>
+    private void StartSender() => _pacedSender.StartOn(this, SenderCOR);
 
     /// <summary>One request per interval; after a request the routine rests two frames before testing again.</summary>
     protected virtual IEnumerator SenderCOR()
     {
         StartRoutine(InvokeEventsCheckerCOR());
-        while (true)
-        {
-            if (stop)
-                yield break;
-            double now = Time.RealtimeSinceStartupAsDouble;
-            if (now > next && StreamFPS > 0f)
-            {
-                interval = 1.0 / StreamFPS;
-                next = now + interval;
-                RequestTextureUpdate();
-                yield return null;
-            }
-            yield return null;
-        }
+        // Nested, so that it runs within this routine from its first step on, as the pacing always has.
+        yield return _pacedSender.Pace(() => stop, () => StreamFPS > 0f ? 1.0 / StreamFPS : null, RequestTextureUpdate, restAfterRequest: true);
     }
 
-    protected virtual IEnumerator InvokeEventsCheckerCOR()
-    {
-        yield return null;
-        while (true)
-        {
-            _chunkQueue.Flush(OnDataByteReadyEvent);
-            if (stop)
-                yield break;
-            yield return null;
-        }
-    }
+    protected virtual IEnumerator InvokeEventsCheckerCOR() => _pacedSender.HandOver(() => stop, OnDataByteReadyEvent);
 
     /// <summary>Refreshes the pixels from the current source, then starts an encode when pixels wait and none runs.</summary>
     public void RequestTextureUpdate()

@@ -49,12 +49,25 @@ public partial class TextureEncoder : Component
     protected internal bool EncodingTexture;
     protected internal bool stop;
     protected internal bool supportsGPUReadback;
-    protected internal double interval = 0.05;
-    protected internal double next;
+    private readonly PacedSender _pacedSender = new();
 
-    private readonly FrameChunkQueue _chunkQueue = new();
+    /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
+    public void SendChunksTo(IPooledDatagramSink? sink) => _pacedSender.Chunks.Sink = sink;
+
+    protected internal double interval
+    {
+        get => _pacedSender.interval;
+        set => _pacedSender.interval = value;
+    }
+
+    protected internal double next
+    {
+        get => _pacedSender.next;
+        set => _pacedSender.next = value;
+    }
+
+    private FrameChunkQueue _chunkQueue => _pacedSender.Chunks;
     private readonly LogLimiter _problemLog = new();
-    private Routine? _sender;
     private bool _firstRunDone;
 
     protected internal int dataID

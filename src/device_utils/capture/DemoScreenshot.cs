@@ -34,6 +34,12 @@ public sealed class DemoScreenshot : Component
     /// <summary>Running file number.</summary>
     public int order;
 
+    /// <summary>
+    /// Where captures go instead of <see cref="CaptureFolder"/> (the user's pictures, say); there
+    /// a number whose file exists already is skipped, so the shots of earlier runs stay.
+    /// </summary>
+    public string? m_Folder;
+
     public DemoScreenshot() => Reset();
 
     public override void Reset() => MatPano = new Material(Shader.CubemapToEquirect);
@@ -71,11 +77,29 @@ public sealed class DemoScreenshot : Component
     /// <summary>A 360-degree picture from the main camera's position, written two frames from now.</summary>
     public void SavePanorama() => StartRoutine(PanoramaRoutine());
 
-    private string BaseName() => EnsureCaptureFolder() + Scene.Name + order.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private string BaseName()
+    {
+        var folder = EnsureCaptureFolder();
+        string Numbered() => folder + Scene.Name + order.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_Folder != null)
+        {
+            // A bound, so a folder that says every name exists cannot hold the frame.
+            for (int tries = 0; tries < 100000 && (File.Exists(Numbered() + ".png") || File.Exists(Numbered() + ".jpg")); tries++) order++;
+        }
+        return Numbered();
+    }
 
-    private static string EnsureCaptureFolder()
+    private string EnsureCaptureFolder()
     {
         var folder = CaptureFolder;
+        if (!string.IsNullOrEmpty(m_Folder))
+        {
+            try { folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(m_Folder)) + "/"; }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                Log.Error($"DemoScreenshot: {m_Folder} is no folder ({e.Message}); captures go to {folder}");
+            }
+        }
         try
         {
             Directory.CreateDirectory(folder);
@@ -176,7 +200,7 @@ public sealed class DemoScreenshot : Component
                 RenderTarget.Active = equirect;
                 picture.ReadPixels(new RectInt(0, 0, width, height), 0, 0);
                 RenderTarget.Active = previous;
-                var path = EnsureCaptureFolder() + Scene.Name + order.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".jpg";
+                var path = BaseName() + ".jpg";
                 WriteJpeg(path, picture);
                 order += 1;
                 Log.Info(path);

@@ -40,6 +40,15 @@ public sealed partial class EnergySavingManager : Component
     public float magnitude;
     public float shakeThreshold = 0.01f;
 
+    /// <summary>
+    /// Off: activity runs <see cref="sleepTimer"/> backwards, so a burst of input only delays sleep
+    /// by its own length. On: while awake, every input (a key, button or finger held, and every
+    /// press, release and tap, however short) starts the timer again from 0, so sleep comes
+    /// <see cref="sleepThreshold"/> seconds after the last one, and a press or release ends the
+    /// panel's stay after waking. Waking takes the same held activity either way.
+    /// </summary>
+    public bool RestartTimerOnInput;
+
     public bool ForceAwake = true;
     public SceneObject[] disableGrp = Array.Empty<SceneObject>();
     public BoundEvent OnSleepModeEnter = new();
@@ -109,10 +118,18 @@ public sealed partial class EnergySavingManager : Component
         isSleeping_old = isSleeping;
 
         bool active = ActivityThisFrame();
-        sleepTimer = Math.Clamp(sleepTimer + (active ? -dt : dt), 0f, MathF.Max(0f, sleepThreshold));
+        bool restart = RestartTimerOnInput && !isSleeping;
+        bool edge = restart && InputEdgeThisFrame();
+        if (restart)
+            sleepTimer = active || edge ? 0f : Math.Clamp(sleepTimer + dt, 0f, MathF.Max(0f, sleepThreshold));
+        else
+            sleepTimer = Math.Clamp(sleepTimer + (active ? -dt : dt), 0f, MathF.Max(0f, sleepThreshold));
 
         if (sleepTimer >= sleepThreshold) isSleeping = true;
         else if (sleepTimer <= sleepThreshold - awakeThreshold) isSleeping = false;
+        // Someone at the device pressed or let go of something: the panel that lingers after waking
+        // goes at once, so this very frame (a screenshot of it, say) shows the scene.
+        if (edge && !isSleeping) awakeTimer = MathF.Max(awakeTimer, awakeThreshold);
 
         UpdatePanel(dt);
         if (isSleeping && !isSleeping_old) EnterSleep();

@@ -46,6 +46,7 @@ public static unsafe class AudioSystem
         {
             if (_started) return;
             _started = true;
+            AlsaErrors.Quiet();
             try
             {
                 // The device's rate is only told in Raylib's start-up report, so that report is read once.
@@ -70,7 +71,9 @@ public static unsafe class AudioSystem
             }
             if (!IsAvailable)
             {
-                Log.Warning("Audio: no audio output device could be opened; sound is neither played nor captured");
+                // ALSA said why, many times over, into a handler that keeps it off the terminal.
+                if (AlsaErrors.Swallowed > 0) Log.Warning(AlsaErrors.NoSoundDevice);
+                else Log.Warning("Audio: no audio output device could be opened; sound is neither played nor captured");
                 return;
             }
             if (_reportedRate > 0) OutputSampleRate = _reportedRate;

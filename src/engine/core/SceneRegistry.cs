@@ -115,6 +115,8 @@ public static class SceneRegistry
 
     internal static void RunPendingLoad(Scene scene)
     {
+        // Asked at the end of every frame; a load is rare.
+        if (Volatile.Read(ref _pending) == null) return;
         string name;
         Action? build;
         lock (Gate)

@@ -52,9 +52,12 @@ public class BoundEvent<T>
         _listeners = list.ToArray();
     }
 
-    public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
+    public virtual void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
 
-    public void Invoke(T arg)
+    public virtual void Invoke(T arg) => InvokeListeners(arg);
+
+    /// <summary>The listeners added with <see cref="AddListener"/>, and only those.</summary>
+    protected void InvokeListeners(T arg)
     {
         foreach (var l in _listeners)
         {

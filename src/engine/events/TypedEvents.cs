@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Engine;
 
-// The one-argument event types components expose; they add nothing to BoundEvent<T>.
-public class ByteArrayEvent : BoundEvent<byte[]> { }
+// The one-argument event types components expose; but for the byte event (ByteArrayEvent.cs), they add nothing
+// to BoundEvent<T>.
 public class StringEvent : BoundEvent<string> { }
 public class IntEvent : BoundEvent<int> { }
 public class FloatEvent : BoundEvent<float> { }

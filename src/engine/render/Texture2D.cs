@@ -18,6 +18,9 @@ public sealed class Texture2D : Texture
 
     public TextureFormat Format { get; private set; }
 
+    /// <summary>Where a GPU backend keeps this picture among others in a shared texture, when it does.</summary>
+    internal object? AtlasSlot;
+
     public bool MipChain { get; }
 
     /// <summary>Holds linear (not sRGB) data.</summary>

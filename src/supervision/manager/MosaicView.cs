@@ -74,13 +74,38 @@ public sealed class MosaicView : Component
         return Enum.IsDefined(typeof(MosaicSort), value) ? (MosaicSort)value : MosaicSort.Arrival;
     }
 
-    protected override void OnTick() => Arrange();
+    /// <summary>Names, statuses and streams change on their own: the wall is looked at again this often even when nothing asked.</summary>
+    public const float RefreshSeconds = 0.25f;
+
+    private float _lastArranged = float.NegativeInfinity;
+    private int _arrangedTiles = -1;
+    private string _arrangedFilter = string.Empty;
+    private (MosaicSort, string?, bool, int) _arrangedChoices;
+
+    // A wall of 255 tiles costs a walk of every tile's parts: done when a choice or the tiles change, and a few times a second.
+    protected override void OnTick()
+    {
+        var manager = m_Manager;
+        if (manager == null) return;
+        var choices = (Sort, ShownGroup, OnlyOnline, m_Groups?.Version ?? 0);
+        if (manager.m_StreamClients.Count == _arrangedTiles && choices == _arrangedChoices
+            && string.Equals(_filter, _arrangedFilter, StringComparison.Ordinal) && Time.GameTime - _lastArranged < RefreshSeconds)
+        {
+            if (AutoLayout) FitCells();
+            return;
+        }
+        Arrange();
+    }
 
     /// <summary>Applies the filter, the group, the online switch and the sort to the tiles now.</summary>
     public void Arrange()
     {
         var manager = m_Manager;
         if (manager == null) return;
+        _lastArranged = Time.GameTime;
+        _arrangedTiles = manager.m_StreamClients.Count;
+        _arrangedFilter = _filter;
+        _arrangedChoices = (Sort, ShownGroup, OnlyOnline, m_Groups?.Version ?? 0);
         _entries.Clear();
         var grid = m_Grid?.SceneObject ?? manager.m_GridLayout;
         if (grid != null)
@@ -111,6 +136,8 @@ public sealed class MosaicView : Component
                 && !(OnlyOnline && entry.Health == TileHealth.Offline);
             if (show) _shown.Add(entry.IP);
             if (tile.ActiveSelf != show) tile.SetActive(show);
+            // A hidden tile does not tick: its rates are measured here, for the tiles listing.
+            if (!show) tile.GetComponent<StreamRateMeter>()?.Measure();
             if (tile.Parent != null && tile.GetSiblingIndex() != index) tile.SetSiblingIndex(index);
             index++;
         }

@@ -56,11 +56,19 @@ public sealed class NetworkMapDevices
         return seen == null ? "Offline, never seen" : "Offline, last seen " + MosaicOrder.Ago(now - seen.Value) + " ago";
     }
 
-    // The registry replaces the list's content on a refresh; a changed count or list is rebuilt.
+    private int _checkedFrame = -1;
+
+    // The registry replaces the list's content on a refresh; a changed list is rebuilt. Every tile
+    // asks every frame, so the list is compared at most once a frame.
     private void Refresh()
     {
         var list = m_SupervisionConfigurations?.m_SupervisionConfigurations;
-        if (list == _seenList && (list?.Count ?? 0) == _seenCount && !Changed(list)) return;
+        if (list == _seenList && (list?.Count ?? 0) == _seenCount && (_checkedFrame == Engine.Time.FrameCount || !Changed(list)))
+        {
+            _checkedFrame = Engine.Time.FrameCount;
+            return;
+        }
+        _checkedFrame = Engine.Time.FrameCount;
         _seenList = list;
         _seenCount = list?.Count ?? 0;
         _expected.Clear();

@@ -7,7 +7,8 @@ namespace Orvane.Supervisor;
 /// Keeps a tile's texts apart at every tile size: the name bar along the top, the rate line along
 /// the bottom and the status text in what is left between them. The status text's size shrinks
 /// to fit its lines there; when even the smallest size does not fit, the rate line gives up its
-/// place, so the status (what the operator must read) is never covered.
+/// place, so the status (what the operator must read) is never covered. An offline tile has no
+/// stream to rate, so it shows no rate line.
 /// </summary>
 public sealed class TileOverlayFit : Component
 {
@@ -24,6 +25,8 @@ public sealed class TileOverlayFit : Component
     public float m_RateFontSize = 12f;
     public float m_Margin = 8f;
 
+    private StreamTile? _tile;
+
     protected override void OnTick() => Fit();
 
     public void Fit()
@@ -35,8 +38,10 @@ public sealed class TileOverlayFit : Component
 
         float room = tile.Height - m_BarHeight - m_RateHeight;
         float size = SizeThatFits(status, width, room);
-        bool rateShown = size >= MinStatusFontSize || status.Length == 0;
-        if (!rateShown)
+        _tile ??= SceneObject.GetComponent<StreamTile>();
+        bool offline = _tile != null && _tile.IsOffline;
+        bool rateShown = !offline && (size >= MinStatusFontSize || status.Length == 0);
+        if (!rateShown && size < MinStatusFontSize)
         {
             room += m_RateHeight;
             size = Math.Max(MinStatusFontSize, SizeThatFits(status, width, room));

@@ -162,31 +162,13 @@ public sealed partial class QvClient
 
             for (int n = 0; n < PacketsPerPass && queue.TryDequeue(out var packet); n++)
             {
-                var datagram = packet.SendByte;
-                if (!ForceBroadcast)
+                try
                 {
-                    var server = to.Server(ServerIP, ServerListenPort);
-                    if (server == null) continue;
-                    socket.SendTo(datagram, SocketFlags.None, server);
-                    LastSentTimeMS = Engine.Time.TickCount;
+                    SendPacket(socket, to, packet, now);
                 }
-                else if (packet.SendType == QvSendType.TargetIP)
+                finally
                 {
-                    if (QvAddress.TryParse(packet.TargetIP, out var target))
-                        socket.SendTo(datagram, SocketFlags.None, QvAddress.ToSocketAddress(QvAddress.ToIPAddress(target), ServerListenPort));
-                    if (packet.TargetIP == ServerIP) LastSentTimeMS = Engine.Time.TickCount;
-                }
-                else
-                {
-                    // Broadcast data reaches every server in reach; as Server datagrams none of them relays it.
-                    if (datagram.Length > 1) datagram[1] = (byte)QvSendType.Server;
-                    socket.SendTo(datagram, SocketFlags.None, to.Broadcast(ServerListenPort));
-                    LastSentTimeMS = Engine.Time.TickCount;
-                }
-                if (ForceBroadcast && QvTicks.Since(now, LastSentTimeMS) > HandshakeIntervalMs)
-                {
-                    socket.SendTo(QvDatagram.HandshakeDatagram, SocketFlags.None, to.Broadcast(ServerListenPort));
-                    LastSentTimeMS = Engine.Time.TickCount;
+                    if (packet.IsPooled) QvDatagramPool.Return(packet.SendByte);
                 }
             }
         }
@@ -194,6 +176,36 @@ public sealed partial class QvClient
         {
             DebugLog($"QvClient: send failed: {e.Message}");
             DropSendSocket(socket);
+        }
+    }
+
+    private void SendPacket(Socket socket, Destinations to, QvPacket packet, int now)
+    {
+        var datagram = packet.Datagram;
+        if (!ForceBroadcast)
+        {
+            var server = to.Server(ServerIP, ServerListenPort);
+            if (server == null) return;
+            socket.SendTo(datagram, SocketFlags.None, server);
+            LastSentTimeMS = Engine.Time.TickCount;
+        }
+        else if (packet.SendType == QvSendType.TargetIP)
+        {
+            if (QvAddress.TryParse(packet.TargetIP, out var target))
+                socket.SendTo(datagram, SocketFlags.None, QvAddress.ToSocketAddress(QvAddress.ToIPAddress(target), ServerListenPort));
+            if (packet.TargetIP == ServerIP) LastSentTimeMS = Engine.Time.TickCount;
+        }
+        else
+        {
+            // Broadcast data reaches every server in reach; as Server datagrams none of them relays it.
+            if (datagram.Length > 1) datagram[1] = (byte)QvSendType.Server;
+            socket.SendTo(datagram, SocketFlags.None, to.Broadcast(ServerListenPort));
+            LastSentTimeMS = Engine.Time.TickCount;
+        }
+        if (ForceBroadcast && QvTicks.Since(now, LastSentTimeMS) > HandshakeIntervalMs)
+        {
+            socket.SendTo(QvDatagram.HandshakeDatagram, SocketFlags.None, to.Broadcast(ServerListenPort));
+            LastSentTimeMS = Engine.Time.TickCount;
         }
     }
 

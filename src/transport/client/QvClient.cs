@@ -102,6 +102,10 @@ public sealed partial class QvClient : Component
     public void Action_AddPacket(byte[] _byteData, QvSendType _type) =>
         _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.Build(QvDatagram.KindBytes, TypeByte(_type), _byteData ?? Array.Empty<byte>()), null, _type));
 
+    /// <summary>Queues a datagram written into a pooled buffer (its header included); the buffer goes back to the pool once sent.</summary>
+    public void Action_AddPooledPacket(byte[] buffer, int length, QvSendType _type) =>
+        _appendQueueSendPacket.Enqueue(new QvPacket(buffer, null, _type, null, length));
+
     public void Action_AddPacket(string _stringData, QvSendType _type) =>
         _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.BuildText(TypeByte(_type), _stringData), null, _type));
 
@@ -144,8 +148,8 @@ public sealed partial class QvClient : Component
 
     protected override void OnEnable()
     {
-        // Real time, as a paused game (time scale 0) must not keep a re-enabled endpoint from starting.
-        if (stop && Engine.Time.RealtimeSinceStartup > RestartGuardSeconds) StartAll();
+        // Real time since the scene loaded: a paused game (time scale 0) must not keep a re-enabled endpoint from starting.
+        if (stop && Engine.Time.RealtimeSinceStartupAsDouble - Scene.LoadedAt > RestartGuardSeconds) StartAll();
     }
 
     protected override void OnDisable() => StopAll();

@@ -21,15 +21,11 @@ public sealed partial class DatagramEndpoint
         {
             while (running())
             {
-                try
+                socket = NextSocket(running, listener, out var bindFailed);
+                if (bindFailed is { } b)
                 {
-                    socket = Acquire(running);
-                }
-                catch (Exception e)
-                {
-                    var reply = listener.OnBindFailed(e);
-                    if (reply.Action == FaultAction.End) break;
-                    Pause(reply.PauseMs, running);
+                    if (b.Action == FaultAction.End) break;
+                    Pause(b.PauseMs, running);
                     continue;
                 }
                 if (socket == null) break;
@@ -70,15 +66,11 @@ public sealed partial class DatagramEndpoint
         {
             while (running())
             {
-                try
+                socket = NextSocket(running, listener, out var bindFailed);
+                if (bindFailed is { } b)
                 {
-                    socket = Acquire(running);
-                }
-                catch (Exception e)
-                {
-                    var reply = listener.OnBindFailed(e);
-                    if (reply.Action == FaultAction.End) break;
-                    if (reply.PauseMs > 0) await Task.Delay(reply.PauseMs).ConfigureAwait(false);
+                    if (b.Action == FaultAction.End) break;
+                    if (b.PauseMs > 0) await Task.Delay(b.PauseMs).ConfigureAwait(false);
                     continue;
                 }
                 if (socket == null) break;
@@ -109,6 +101,21 @@ public sealed partial class DatagramEndpoint
             ArrayPool<byte>.Shared.Return(buffer);
             if (CloseOnEnd) Release(socket);
             listener.OnEnded(fault);
+        }
+    }
+
+    /// <summary>The socket for the next receive; null once the loop is over, or with the listener's reply when it could not be made.</summary>
+    private Socket? NextSocket(Func<bool> running, IDatagramListener listener, out FaultReply? bindFailed)
+    {
+        bindFailed = null;
+        try
+        {
+            return Acquire(running);
+        }
+        catch (Exception e)
+        {
+            bindFailed = listener.OnBindFailed(e);
+            return null;
         }
     }
 

@@ -23,25 +23,25 @@ public static class QvDatagramPool
     /// <summary>A buffer holding a copy of <paramref name="datagram"/> at its start.</summary>
     public static byte[] Rent(ReadOnlySpan<byte> datagram)
     {
-        byte[]? buffer = null;
-        if (datagram.Length > SlotLength)
-        {
-            buffer = ArrayPool<byte>.Shared.Rent(datagram.Length);
-        }
-        else
-        {
-            lock (Gate)
-            {
-                if (_count > 0)
-                {
-                    buffer = Free[--_count];
-                    Free[_count] = null;
-                }
-            }
-            buffer ??= new byte[SlotLength];
-        }
+        var buffer = Rent(datagram.Length);
         datagram.CopyTo(buffer);
         return buffer;
+    }
+
+    /// <summary>A buffer of at least <paramref name="length"/> bytes, as it was left by its last user.</summary>
+    public static byte[] Rent(int length)
+    {
+        if (length > SlotLength) return ArrayPool<byte>.Shared.Rent(length);
+        byte[]? buffer = null;
+        lock (Gate)
+        {
+            if (_count > 0)
+            {
+                buffer = Free[--_count];
+                Free[_count] = null;
+            }
+        }
+        return buffer ?? new byte[SlotLength];
     }
 
     /// <summary>Takes back a drain's worth of buffers under one lock, then empties <paramref name="buffers"/>.</summary>

@@ -107,8 +107,8 @@ public sealed partial class QvServer : Component
 
     protected override void OnEnable()
     {
-        // Real time, as a paused game (time scale 0) must not keep a re-enabled endpoint from starting.
-        if (stop && Engine.Time.RealtimeSinceStartup > RestartGuardSeconds)
+        // Real time since the scene loaded: a paused game (time scale 0) must not keep a re-enabled endpoint from starting.
+        if (stop && Engine.Time.RealtimeSinceStartupAsDouble - Scene.LoadedAt > RestartGuardSeconds)
         {
             Interlocked.Exchange(ref _stop, 0);
             Action_StartServer();

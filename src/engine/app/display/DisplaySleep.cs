@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>What holds the platform's display awake: its screen saver and power management.</summary>
-public interface IDisplaySleepControl : IDisposable
+internal interface IDisplaySleepControl : IDisposable
 {
     void KeepAwake(bool awake);
 }
@@ -31,18 +31,6 @@ public static class DisplaySleep
         get
         {
             lock (Gate) return _awake && _control != null;
-        }
-    }
-
-    /// <summary>Replaces the platform's control (tests); the old one is released.</summary>
-    public static void UseControl(IDisplaySleepControl? control)
-    {
-        lock (Gate)
-        {
-            DisposeControl();
-            _control = control;
-            _opened = true;
-            if (_awake) Apply(true);
         }
     }
 

@@ -39,6 +39,7 @@ public sealed unsafe class OpenAlMicrophone : IMicrophoneSource
     public static IReadOnlyList<string> ListDevices(out string error)
     {
         error = string.Empty;
+        AlsaErrors.Quiet();
         try
         {
             var names = ReadList(OpenAlNative.alcGetString(0, OpenAlNative.ALC_CAPTURE_DEVICE_SPECIFIER));

@@ -70,6 +70,57 @@ internal sealed class TextFont : ITextMeasurer, IDisposable
         Rl.Raylib.DrawTextEx(_font, text, position, size, Spacing(size), color);
     }
 
+    /// <summary>The GL texture of the face's glyphs (loaded on first use).</summary>
+    public uint TextureId
+    {
+        get
+        {
+            EnsureLoaded();
+            return _font.Texture.Id;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Draw"/>, each glyph cut by <paramref name="clip"/> on the CPU: the same quads Raylib would
+    /// draw, so a clipped label batches with every other label instead of needing a scissor of its own.
+    /// </summary>
+    public unsafe void DrawClipped(string text, Vector2 position, float size, Rl.Color color, Rect clip)
+    {
+        EnsureLoaded();
+        var font = _font;
+        if (font.Glyphs == null || font.Recs == null || font.BaseSize <= 0) return;
+        float scale = size / font.BaseSize, spacing = Spacing(size), pad = font.GlyphPadding;
+        float lineSpacing = MathF.Ceiling(size * 1.15f);
+        float x = 0, y = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n')
+            {
+                y += lineSpacing;
+                x = 0;
+                continue;
+            }
+            int index = Rl.Raylib.GetGlyphIndex(font, cp);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                var dest = new Rect(position.X + x + glyph.OffsetX * scale - pad * scale, position.Y + y + glyph.OffsetY * scale - pad * scale,
+                    (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+                var cut = UiDamage.Intersect(dest, clip);
+                if (cut.Width > 0)
+                {
+                    float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2 * pad, sh = rec.Height + 2 * pad;
+                    var source = new Rl.Rectangle(sx + (cut.X - dest.X) / dest.Width * sw, sy + (cut.Y - dest.Y) / dest.Height * sh,
+                        cut.Width / dest.Width * sw, cut.Height / dest.Height * sh);
+                    Rl.Raylib.DrawTexturePro(font.Texture, source, new Rl.Rectangle(cut.X, cut.Y, cut.Width, cut.Height), Vector2.Zero, 0f, color);
+                }
+            }
+            x += glyph.AdvanceX == 0 ? rec.Width * scale + spacing : glyph.AdvanceX * scale + spacing;
+        }
+    }
+
     public Vector2 Measure(string text, float size)
     {
         EnsureLoaded();

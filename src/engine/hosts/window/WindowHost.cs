@@ -19,6 +19,10 @@ public sealed class WindowHost : IDisposable
     private double _lastRealtime;
     private double _lastPresented = double.NegativeInfinity;
     private bool _drewThisFrame;
+    private bool _inputThisFrame;
+    private long _drawTicks;
+    private readonly bool _paceChanges;
+    private System.Numerics.Vector2 _lastMouse = new(float.NaN);
     private bool _closed;
 
     /// <summary>Opens the window and makes a fresh scene current; throws when no window can be opened.</summary>
@@ -59,6 +63,7 @@ public sealed class WindowHost : IDisposable
         }
         // Raylib adds configuration flags to those of the last window: one opened hidden before would hide this one.
         if (!Options.Hidden && Rl.Raylib.IsWindowState(Rl.ConfigFlags.HiddenWindow)) Rl.Raylib.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+        WindowPlacement.Apply(Options);
         // Escape belongs to the application, not to Raylib's close shortcut.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         int refresh = Rl.Raylib.GetMonitorRefreshRate(Rl.Raylib.GetCurrentMonitor());
@@ -82,6 +87,7 @@ public sealed class WindowHost : IDisposable
         Scene.Render = RenderFrame;
         Application.QuitHandler = code => { QuitRequested = true; ExitCode = code; };
         _lastRealtime = Time.RealtimeSinceStartupAsDouble;
+        _paceChanges = Options.PaceChanges ?? !Options.ManualTime;
         _open = this;
     }
 
@@ -124,6 +130,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>How the last frame's UI reached the screen.</summary>
     public UiPaintResult LastPaint => _ui.LastResult;
 
+    /// <summary>Where the last frame's time went: the scene (ticks, routines, camera renders), the UI's drawing list and its drawing, and showing it in the window.</summary>
+    public readonly record struct FrameTimes(double SceneSeconds, double UiSeconds, double PresentSeconds);
+
+    /// <summary>The last frame's times, for measurements.</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
+
+    /// <summary>Batches the UI was drawn in last frame (each a texture or scissor change), for measurements.</summary>
+    public int LastUiBatches => _ui.LastBatches;
+
+    private static double ToSeconds(long ticks) => ticks / (double)System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>The next frame draws the whole screen, whatever changed.</summary>
     public void RedrawAll() => _ui.Invalidate();
 
@@ -144,10 +161,14 @@ public sealed class WindowHost : IDisposable
         _lastRealtime = Time.RealtimeSinceStartupAsDouble;
         FrameTiming.BeginFrame(dt);
         _input.BeginFrame();
+        _inputThisFrame = HadInput();
         if (_graphics.BeginFrame()) _ui.Invalidate();
         Rl.Raylib.BeginDrawing();
         _drewThisFrame = false;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawTicks = 0;
         Scene.RunFrame();
+        long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         double now = Time.RealtimeSinceStartupAsDouble;
         if (_drewThisFrame) FramesDrawn++;
         if (_drewThisFrame || now - _lastPresented >= RefreshSeconds || now < _lastPresented)
@@ -155,6 +176,8 @@ public sealed class WindowHost : IDisposable
             _graphics.PresentToWindow();
             // Swaps and polls the window's events.
             Rl.Raylib.EndDrawing();
+            long end = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastFrameTimes = new FrameTimes(ToSeconds(presentStart - frameStart - _drawTicks), ToSeconds(_drawTicks), ToSeconds(end - presentStart));
             _lastPresented = now;
             FramesPresented++;
         }
@@ -162,8 +185,18 @@ public sealed class WindowHost : IDisposable
         {
             // Nothing new to show: the window keeps the frame it was last given, and its events are still read.
             Rl.Raylib.PollInputEvents();
+            LastFrameTimes = new FrameTimes(ToSeconds(presentStart - frameStart - _drawTicks), ToSeconds(_drawTicks), 0);
         }
         if (Rl.Raylib.WindowShouldClose() && !QuitRequested) Application.Quit();
+    }
+
+    /// <summary>The operator did something this frame: what it changes is drawn at once, not paced.</summary>
+    private bool HadInput()
+    {
+        var mouse = _input.MousePosition;
+        bool moved = mouse != _lastMouse;
+        _lastMouse = mouse;
+        return moved || _input.MouseWheel != 0 || _input.InputString.Length > 0 || _input.AnyKey;
     }
 
     public void Step(int frames, float deltaSeconds = 1f / 60f)
@@ -235,7 +268,9 @@ public sealed class WindowHost : IDisposable
                 Log.Error($"Rendering camera {cam} failed: {e}");
             }
         }
-        bool painted = _ui.Paint(Scene, OverlayPainters, everything: screenDrawn);
+        long paintStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool painted = _ui.Paint(Scene, OverlayPainters, everything: screenDrawn, input: _inputThisFrame || !_paceChanges);
+        _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - paintStart;
         _drewThisFrame = painted || screenDrawn;
     }
 

@@ -16,6 +16,7 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
     private readonly GpuMeshes _meshes;
     private readonly List<(WeakReference<Texture> Texture, GpuHandle Handle)> _handles = new();
     private GpuSurface _screen;
+    private readonly GpuAtlas _atlas = new();
     private bool _disposed;
     private int _framesSinceSweep;
 
@@ -42,6 +43,12 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
     internal bool IsAlive => !_disposed;
 
     internal GpuSurface Screen => _screen;
+
+    /// <summary>Where the UI keeps its small pictures, and its shapes' white.</summary>
+    internal GpuAtlas Atlas => _atlas;
+
+    /// <summary>Small pictures written into the shared atlas so far (each new version of one that was drawn counts once).</summary>
+    public long AtlasUploads => _atlas.Uploads;
 
     private static int WindowWidth() => Math.Max(1, Rl.Raylib.GetRenderWidth());
 
@@ -183,11 +190,13 @@ public sealed partial class RaylibGraphicsBackend : IGraphicsBackend, IDisposabl
             _handles.RemoveAt(i);
         }
         _meshes.SweepCollected();
+        _atlas.Sweep();
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        _atlas.Dispose();
         _meshes.Dispose();
         _programs.Dispose();
         _screen.Unload();

@@ -170,7 +170,7 @@ public sealed class UiDamage
     };
 
     /// <summary>The rectangle a step may touch before clipping (lines and outlines with their thickness, text with its measured width).</summary>
-    private Rect RawBounds(in UiDrawCommand c)
+    internal Rect RawBounds(in UiDrawCommand c)
     {
         switch (c.Kind)
         {

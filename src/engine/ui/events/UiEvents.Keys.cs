@@ -2,8 +2,12 @@ namespace Engine;
 
 public sealed partial class UiEvents
 {
+    /// <summary>Something else takes the keyboard (a remote control): Tab and the focused control get no keys.</summary>
+    public bool KeysCaptured { get; set; }
+
     private void UpdateKeys()
     {
+        if (KeysCaptured) return;
         if (Input.GetKeyDown(Key.Tab))
         {
             bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);

@@ -24,7 +24,7 @@ public class Image : UiElement
     }
 
     /// <summary>The largest rectangle of the given proportions centred in <paramref name="r"/>.</summary>
-    internal static Rect Fit(Rect r, float width, float height)
+    public static Rect Fit(Rect r, float width, float height)
     {
         if (!(width > 0 && height > 0) || !(r.Width > 0 && r.Height > 0)) return r;
         float scale = MathF.Min(r.Width / width, r.Height / height);

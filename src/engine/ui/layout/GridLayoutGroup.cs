@@ -38,6 +38,9 @@ public sealed class GridLayoutGroup : Component
     /// <summary>Width and height the cells and padding take, as of the last layout.</summary>
     public Vector2 ContentSize { get; private set; }
 
+    /// <summary>How far the cells are scrolled: they move up and left by this many pixels.</summary>
+    public Vector2 ScrollOffset { get; set; }
+
     protected override void OnTick() => UiEvents.Of(Scene).Update();
 
     /// <summary>Lays the children out now, in the object's present rectangle.</summary>
@@ -76,7 +79,7 @@ public sealed class GridLayoutGroup : Component
         for (int i = 0; i < n; i++)
         {
             var rt = RectTransform.Of(children[i]);
-            var topLeft = new Vector2(offX + (i % cols) * (cx + sx), offY + (i / cols) * (cy + sy));
+            var topLeft = new Vector2(offX + (i % cols) * (cx + sx), offY + (i / cols) * (cy + sy)) - ScrollOffset;
             rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
             rt.SizeDelta = cell;
             rt.AnchoredPosition = topLeft + cell * rt.Pivot;

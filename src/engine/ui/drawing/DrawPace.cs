@@ -1,14 +1,19 @@
 namespace Engine;
 
 /// <summary>
-/// How often the pictures on the screen change: for each texture the UI shows, the time between
-/// its last two new versions. A frame whose only change is new pictures is due once the fastest
-/// shown stream could have brought its next one since the last drawn frame, so pictures that
-/// arrive in between are shown together and a wall of streams is drawn at the rate of its
-/// fastest one, not at the rate of all their arrivals together.
+/// When a frame whose changes came without the operator's input is drawn. For each texture the UI
+/// shows it keeps the time between its new versions; a frame whose only change is new pictures is
+/// due once the fastest shown stream could have brought its next one since the last drawn frame,
+/// so pictures that arrive in between are shown together and a wall of streams is drawn at the
+/// rate of its fastest one, not at the rate of all their arrivals together. Other changes without
+/// input (status texts, rates, a blinking caret) wait at most <see cref="PassiveWait"/>. Input
+/// draws at once, whatever this says.
 /// </summary>
-public sealed class PicturePace
+public sealed class DrawPace
 {
+    /// <summary>The longest a change without input waits for the next drawn frame.</summary>
+    public const double PassiveWait = 0.1;
+
     /// <summary>Share of the fastest stream's interval after which its next picture is taken to be due (arrivals jitter).</summary>
     public const double DueShare = 0.75;
 
@@ -68,11 +73,12 @@ public sealed class PicturePace
         }
     }
 
-    /// <summary>Whether a frame that brings only new pictures is drawn now.</summary>
-    public bool Due(double now)
+    /// <summary>Whether a frame whose changes came without input is drawn now; <paramref name="onlyPictures"/>: it brings nothing but new pictures.</summary>
+    public bool Due(double now, bool onlyPictures = true)
     {
-        if (!(FastestInterval <= LongestWait)) return true;
-        return !(now - _lastDrawn < FastestInterval * DueShare);
+        double wait = FastestInterval <= LongestWait ? FastestInterval * DueShare : 0;
+        if (!onlyPictures) wait = Math.Min(wait > 0 ? wait : PassiveWait, PassiveWait);
+        return !(now - _lastDrawn < wait);
     }
 
     public void Drawn(double now) => _lastDrawn = now;
