@@ -46,7 +46,10 @@ internal sealed class ParityFixture
     public byte[] At(int index) => index < K ? Chunks[index] : Parity[index - K];
 }
 
-/// <summary>What a console that knows parity does with one stream: the assembler, the rebuilder, and the wiring between them.</summary>
+/// <summary>
+/// What a console that knows parity does with one stream: the assembler, the rebuilder, and the wiring between them,
+/// spelt out here so that the chunks rebuilt can be looked at, or through <see cref="ParityFrameRebuilder.Take"/>.
+/// </summary>
 internal sealed class ParityReceiver
 {
     public readonly FrameAssembler Assembler;
@@ -54,14 +57,24 @@ internal sealed class ParityReceiver
     public int FramesCompleted;
     public readonly List<byte[]> Rebuilt = new();
 
+    /// <summary>Chunks go through <see cref="ParityFrameRebuilder.Take"/>; <see cref="Rebuilt"/> stays empty.</summary>
+    public readonly bool ViaTake;
+
     /// <param name="pooled">With a buffer pool the assembler's buffer is longer than the frame, as on the console.</param>
-    public ParityReceiver(bool pooled = false)
+    public ParityReceiver(bool pooled = false, bool viaTake = false)
     {
         Assembler = new FrameAssembler(ParityFixture.Label, pooled ? new FrameBufferPool() : null);
+        ViaTake = viaTake;
     }
 
     public void Receive(byte[] chunk)
     {
+        if (ViaTake)
+        {
+            if (Rebuilder.Take(Assembler, chunk) == FrameChunkIntake.Completed)
+                FramesCompleted++;
+            return;
+        }
         if (Rebuilder.AddParity(chunk) == ParityChunkIntake.Ignored)
         {
             var intake = Assembler.Add(chunk);

@@ -35,9 +35,10 @@ public class ParityRebuildTests
         }
     }
 
-    private static ParityReceiver Deliver(ParityFixture frame, IReadOnlyCollection<int> lost, IEnumerable<int>? order = null, bool pooled = false)
+    private static ParityReceiver Deliver(ParityFixture frame, IReadOnlyCollection<int> lost, IEnumerable<int>? order = null,
+        bool pooled = false, bool viaTake = false)
     {
-        var receiver = new ParityReceiver(pooled);
+        var receiver = new ParityReceiver(pooled, viaTake);
         foreach (int i in order ?? Enumerable.Range(0, frame.K + frame.M))
         {
             if (!lost.Contains(i))
@@ -51,6 +52,8 @@ public class ParityRebuildTests
     {
         Assert.Equal(1, receiver.FramesCompleted);
         Assert.Equal(frame.Payload, receiver.Frame);
+        if (receiver.ViaTake)
+            return;
         // Each chunk made is the one the sender cut, header included, and every lost one was made.
         Assert.All(receiver.Rebuilt, rebuilt => Assert.Contains(frame.Chunks, sent => sent.AsSpan().SequenceEqual(rebuilt)));
         foreach (int i in lost.Where(i => i < frame.K))
@@ -67,7 +70,10 @@ public class ParityRebuildTests
         for (int losses = 0; losses <= m; losses++)
         {
             foreach (var lost in Subsets(k + m, losses))
+            {
                 AssertRebuiltExactly(frame, lost, Deliver(frame, lost));
+                AssertRebuiltExactly(frame, lost, Deliver(frame, lost, viaTake: true));
+            }
         }
     }
 
@@ -78,6 +84,7 @@ public class ParityRebuildTests
         var frame = Small(k, m);
         foreach (var lost in Subsets(k + m, m + 1))
         {
+            Assert.Equal(0, Deliver(frame, lost, viaTake: true).FramesCompleted);
             var receiver = Deliver(frame, lost);
             Assert.Equal(0, receiver.FramesCompleted);
             Assert.Empty(receiver.Rebuilt);
@@ -105,7 +112,7 @@ public class ParityRebuildTests
                 order = order.OrderBy(_ => random.Next()).ToList();
                 order.InsertRange(random.Next(order.Count), order.Take(5).ToList());
             }
-            var receiver = Deliver(frame, lost, order, pooled: round % 3 == 0);
+            var receiver = Deliver(frame, lost, order, pooled: round % 3 == 0, viaTake: round % 4 >= 2);
             if (losses <= 6)
             {
                 AssertRebuiltExactly(frame, lost, receiver, inSendOrder: round % 2 == 0);

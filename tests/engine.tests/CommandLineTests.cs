@@ -74,6 +74,8 @@ public class CommandLineTests : IDisposable
     [Theory]
     [InlineData("--colour red", "unknown option --colour")]
     [InlineData("-x", "unknown option -x")]
+    [InlineData("--server-prot 5", "unknown option --server-prot (did you mean --server-port?)")]
+    [InlineData("--windowles", "unknown option --windowles (did you mean --windowless?)")]
     [InlineData("--server-port", "option --server-port needs a value")]
     [InlineData("--name", "option --name needs a value")]
     [InlineData("stray", "unexpected argument stray")]

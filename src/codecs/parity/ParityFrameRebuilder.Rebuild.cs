@@ -2,6 +2,39 @@ namespace Qelvo;
 
 public sealed partial class ParityFrameRebuilder
 {
+    /// <summary>What <see cref="Take"/> did with its last chunk as a parity chunk (Ignored for a frame chunk).</summary>
+    public ParityChunkIntake LastParityIntake { get; private set; }
+
+    /// <summary>
+    /// One chunk of the stream, frame or parity, as a decoder that knows parity takes it in place of
+    /// <see cref="FrameAssembler.Add"/>: a parity chunk is held here, any other goes to the assembler and is
+    /// observed; then, once the parity held covers what the frame misses, the rebuilt chunks go to the assembler
+    /// too. Completed when the frame completed through this chunk, by itself or by rebuilt chunks; otherwise what
+    /// the assembler answered for it (Ignored for a parity chunk, whose fate is <see cref="LastParityIntake"/>).
+    /// </summary>
+    public FrameChunkIntake Take(FrameAssembler assembler, ReadOnlySpan<byte> chunk)
+    {
+        var result = FrameChunkIntake.Ignored;
+        LastParityIntake = AddParity(chunk);
+        if (LastParityIntake == ParityChunkIntake.Ignored)
+        {
+            result = assembler.Add(chunk);
+            Observe(chunk, result);
+            if (result == FrameChunkIntake.Completed)
+                return result;
+        }
+        if (Assess() != ParityFrameState.Rebuildable || !TryRebuild(assembler))
+            return result;
+        for (int i = 0; i < RebuiltCount; i++)
+        {
+            var rebuilt = RebuiltChunk(i);
+            var intake = assembler.Add(rebuilt);
+            Observe(rebuilt, intake);
+            if (intake == FrameChunkIntake.Completed)
+                result = FrameChunkIntake.Completed;
+        }
+        return result;
+    }
     /// <summary>
     /// Rebuilds the missing chunks of the frame <paramref name="assembler"/> is collecting, from the chunks it took and
     /// the parity held. True when <see cref="RebuiltCount"/> chunks are ready for <see cref="FrameAssembler.Add"/>;

@@ -143,7 +143,8 @@ public sealed partial class CommandLine
         {
             if (LooksLikeOption(word))
             {
-                error = $"unknown option {word}";
+                var near = Nearest(word);
+                error = $"unknown option {word}" + (near != null ? $" (did you mean {near}?)" : "");
                 return false;
             }
         }
@@ -286,6 +287,37 @@ public sealed partial class CommandLine
         error.SymbolResult is Scl.Parsing.OptionResult { Option: var option } && option.Arity.MinimumNumberOfValues > 0
             ? $"option {option.Name} needs a value"
             : error.Message;
+
+    /// <summary>The declared option a mistyped one was most likely meant to be: two edits away at most.</summary>
+    private string? Nearest(string word)
+    {
+        var given = word.Split('=')[0];
+        string? best = null;
+        int bestDistance = 3;
+        foreach (var entry in _entries)
+        {
+            int distance = Distance(given, entry.Option.Name);
+            if (distance >= bestDistance) continue;
+            bestDistance = distance;
+            best = entry.Option.Name;
+        }
+        return best;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var previous = new int[b.Length + 1];
+        var current = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) previous[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            current[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+                current[j] = Math.Min(Math.Min(current[j - 1], previous[j]) + 1, previous[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+            (previous, current) = (current, previous);
+        }
+        return previous[b.Length];
+    }
 
     // A negative number is a value; anything else that starts with a dash was meant as an option.
     private static bool LooksLikeOption(string word) =>

@@ -54,6 +54,8 @@ public static class NetworkSettings
         // Four dotted numbers only: the parser's older forms read "10.1" as 10.0.0.1, an address nobody meant.
         if (text.Trim().Count(c => c == '.') != 3) return false;
         if (!IPAddress.TryParse(text.Trim(), out var ip) || ip.AddressFamily != AddressFamily.InterNetwork) return false;
+        // Nor leading zeros, which the parser reads as octal ("127.0.0.010" is 127.0.0.8).
+        if (ip.ToString() != text.Trim()) return false;
         address = ip;
         return true;
     }
