@@ -23,8 +23,13 @@ public static partial class TurboJpeg
     /// <paramref name="height"/> must be the JPEG's own (see <see cref="TryDecompressHeader"/>); no scaling is done.
     /// With <paramref name="bottomUp"/> the picture's bottom row comes first.
     /// </summary>
-    public static unsafe bool TryDecompress(ReadOnlySpan<byte> jpeg, Span<byte> destination, int width, int pitch, int height,
-        TjPixelFormat format, bool bottomUp)
+    public static bool TryDecompress(ReadOnlySpan<byte> jpeg, Span<byte> destination, int width, int pitch, int height,
+        TjPixelFormat format, bool bottomUp) =>
+        TryDecompressAt(jpeg, destination, width, pitch, height, format, bottomUp, reductions: false);
+
+    // The one checked road to the decoder: at the JPEG's own size, or, with reductions, also at one the library offers.
+    private static bool TryDecompressAt(ReadOnlySpan<byte> jpeg, Span<byte> destination, int width, int pitch, int height,
+        TjPixelFormat format, bool bottomUp, bool reductions)
     {
         lastError = null;
         if (jpeg.IsEmpty)
@@ -36,7 +41,12 @@ public static partial class TurboJpeg
             return false;
         if (!ReadHeader(handle, jpeg, out int jpegWidth, out int jpegHeight, out _))
             return false;
-        if (jpegWidth != width || jpegHeight != height)
+        if (reductions)
+        {
+            if (!IsOfferedSize(jpegWidth, jpegHeight, width, height))
+                return Fail($"JPEG is {jpegWidth}x{jpegHeight}, which does not decode at {width}x{height}");
+        }
+        else if (jpegWidth != width || jpegHeight != height)
             return Fail($"JPEG is {jpegWidth}x{jpegHeight}, not the expected {width}x{height}");
         return Decode(handle, jpeg, destination, width, pitch, height, format, bottomUp);
     }

@@ -58,23 +58,9 @@ public static partial class TurboJpeg
     /// Decompresses a JPEG at its own size or at one of its reductions (see <see cref="ScaledSize"/>);
     /// <paramref name="width"/> and <paramref name="height"/> say which. Refused for any other size.
     /// </summary>
-    public static unsafe bool TryDecompressScaled(ReadOnlySpan<byte> jpeg, Span<byte> destination, int width, int pitch, int height,
-        TjPixelFormat format, bool bottomUp)
-    {
-        lastError = null;
-        if (jpeg.IsEmpty)
-            return Fail("JPEG data is empty");
-        string? problem = CheckPicture(width, pitch, height, format, destination.Length, "destination buffer");
-        if (problem is not null)
-            return Fail(problem);
-        if (!TryGetDecompressor(out var handle))
-            return false;
-        if (!ReadHeader(handle, jpeg, out int jpegWidth, out int jpegHeight, out _))
-            return false;
-        if (!IsOfferedSize(jpegWidth, jpegHeight, width, height))
-            return Fail($"JPEG is {jpegWidth}x{jpegHeight}, which does not decode at {width}x{height}");
-        return Decode(handle, jpeg, destination, width, pitch, height, format, bottomUp);
-    }
+    public static bool TryDecompressScaled(ReadOnlySpan<byte> jpeg, Span<byte> destination, int width, int pitch, int height,
+        TjPixelFormat format, bool bottomUp) =>
+        TryDecompressAt(jpeg, destination, width, pitch, height, format, bottomUp, reductions: true);
 
     private static bool IsOfferedSize(int jpegWidth, int jpegHeight, int width, int height)
     {
