@@ -126,7 +126,7 @@ internal static partial class ConsoleScene
         else networkObject.AddComponent<PortClaimHolder>().Claim = streamClaim;
         var manager = networkObject.AddComponent<SupervisionManager>();
         var defaultPicture = ConsoleTemplates.DefaultPicture();
-        manager.m_ServerNodeTemplate = ConsoleTemplates.ServerNode();
+        manager.m_ServerNodeTemplate = ConsoleTemplates.ServerNode(options.Parity);
         manager.m_StreamTileTemplate = ConsoleTemplates.Tile(assets, defaultPicture);
         manager.m_FullScreenCanvasTemplate = ConsoleTemplates.FullScreenView(assets);
         manager.m_FullScreenCanvasParent = fullScreenParent.Transform;

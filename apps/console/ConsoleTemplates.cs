@@ -14,12 +14,13 @@ internal static class ConsoleTemplates
 {
     public const float TileBarHeight = 28f;
 
-    public static Template ServerNode() => new("ServerNode", () =>
+    public static Template ServerNode(bool parity) => new("ServerNode", () =>
     {
         var node = new SceneObject("ServerNode");
         node.SetActive(false);
         var decoder = node.AddComponent<GameViewDecoder>();
         decoder.FastMode = true;
+        decoder.AcceptParity = parity;
         node.SetActive(true);
         return node;
     });

@@ -31,6 +31,7 @@ internal static class ViewerScene
             var decoder = new SceneObject("ServerNode_[" + name + "]").AddComponent<GameViewDecoder>();
             decoder.label = label;
             decoder.FastMode = true;
+            decoder.AcceptParity = options.Parity;
 
             var tile = UiKit.Node("Stream_" + name, root);
             var background = tile.AddComponent<Panel>();

@@ -69,6 +69,12 @@ public sealed record DeviceOptions
     /// <summary>A file sent once, under <see cref="MediaLabels.File"/>, when the console's server is found.</summary>
     public string? SendFile { get; init; }
 
+    /// <summary>
+    /// Parity chunks after each frame of the view: a share in percent (0: none, "off"), or null ("auto", the
+    /// default): only what a console asks for.
+    /// </summary>
+    public int? ParityPercent { get; init; }
+
     /// <summary>The keys and mouse gestures of the window, for --help.</summary>
     public static IReadOnlyList<string> KeyHelpLines { get; } = new[]
     {
@@ -110,6 +116,7 @@ public sealed record DeviceOptions
             .FlagWithOptionalValue("stream-webcam", "ORVANE_STREAM_WEBCAM", "0",
                 $"also stream camera device N (0: the built-in test pattern, always listed) under label + {MediaLabels.WebcamOffset}")
             .Flag("stream-pointcloud", "ORVANE_STREAM_POINTCLOUD", $"also stream the main camera's view with its depth as a point cloud under label + {MediaLabels.PointCloudOffset}")
+            .Value("parity", "ORVANE_PARITY", "auto", "parity chunks after each frame, for the console to rebuild lost chunks: off, auto (as much as the console asks for) or N percent of the frame's chunks (0 to 100)", "off|auto|N")
             .Value("send-file", "ORVANE_SEND_FILE", null, $"send this file once, when the console's server is found, under label + {MediaLabels.FileOffset}");
 
     public static string HelpText => Describe(DataFolderProfiles.Value).HelpText;
@@ -196,8 +203,22 @@ public sealed record DeviceOptions
             error = $"--send-file: there is no file \"{sendFile}\"";
             return null;
         }
+        int? parity;
+        var parityText = (line.Get("parity") ?? "auto").Trim().ToLowerInvariant();
+        if (parityText == "auto")
+            parity = null;
+        else if (parityText == "off")
+            parity = 0;
+        else if (int.TryParse(parityText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var percent) && percent <= 100)
+            parity = percent;
+        else
+        {
+            error = $"--parity must be off, auto or a percentage from 0 to 100 (got \"{line.Get("parity")}\")";
+            return null;
+        }
         return options with
         {
+            ParityPercent = parity,
             ServerPort = serverPort,
             ClientPort = clientPort,
             Label = label,

@@ -88,6 +88,8 @@ public sealed class DeviceScene
         encoder.m_GetCamerasFromSceneAutomatically = true;
         encoder.m_DefaultStreamQualityProfile = startProfile;
         encoder.label = options.Label;
+        if (options.ParityPercent is int parity)
+            encoder.ParityPercent = parity;
         // Road of a frame: every chunk becomes one data datagram to the console.
         encoder.SendChunksTo(manager);
         if (options.FrameLog != null)

@@ -34,6 +34,7 @@ public class OptionsTests : IDisposable
     [InlineData("--broadcast-address 999.1.1.1", "is not an IPv4 address")]
     [InlineData("--product=", "--product must not be empty")]
     [InlineData("--colour red", "unknown option")]
+    [InlineData("--parity 20", "--parity must be auto or off")]
     public void A_bad_option_is_refused_with_its_reason(string line, string reason)
     {
         var o = ConsoleOptions.Parse(line.Split(' '), out _, out var error);
@@ -52,6 +53,8 @@ public class OptionsTests : IDisposable
         Assert.Equal((3333, 3334, 2222, 2223, 13000), (o.ServerPort, o.ClientPort, o.AnnouncePort, o.BrokerPort, o.ServicePort));
         Assert.Equal(5, o.Frames);
         Assert.False(o.AutoQuality);
+        Assert.True(o.Parity);
+        Assert.False(ConsoleOptions.Parse(["--parity", "off"], out _, out _)!.Parity);
         Assert.Equal("127.0.0.1", NetworkSettings.BroadcastAddress.ToString());
         Assert.True(ConsoleOptions.Parse(["--help"], out var help, out _) == null && help);
     }

@@ -52,6 +52,20 @@ public class DeviceOptionsTests
     }
 
     [Theory]
+    [InlineData("auto", null)]
+    [InlineData("off", 0)]
+    [InlineData("0", 0)]
+    [InlineData("25", 25)]
+    [InlineData("100", 100)]
+    public void Parity_is_off_auto_or_a_percentage(string value, int? percent)
+    {
+        var options = DeviceOptions.Parse(["--parity", value], out _, out var error);
+
+        Assert.True(options != null, error);
+        Assert.Equal(percent, options.ParityPercent);
+    }
+
+    [Theory]
     [InlineData("--server-port", "0", "--server-port")]
     [InlineData("--client-port", "70000", "--client-port")]
     [InlineData("--frames", "-1", "--frames")]
@@ -63,6 +77,9 @@ public class DeviceOptionsTests
     [InlineData("--stream-webcam", "front", "--stream-webcam")]
     [InlineData("--stream-webcam", "-1", "--stream-webcam")]
     [InlineData("--send-file", "/no/such/file.bin", "--send-file: there is no file")]
+    [InlineData("--parity", "101", "--parity must be off, auto or a percentage from 0 to 100")]
+    [InlineData("--parity", "-5", "--parity must be")]
+    [InlineData("--parity", "always", "--parity must be")]
     [InlineData("--colour", "red", "unknown option")]
     [InlineData("extra", "words", "unexpected argument")]
     public void A_bad_option_is_refused_with_its_reason(string name, string value, string reason)

@@ -100,4 +100,31 @@ public class PooledChunkTests
         Assert.Equal(expected.Count, sink.Payloads.Count);
         Assert.Empty(sink.Sent);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_parity_each_frame_s_chunks_are_unchanged_and_its_parity_follows_them_on_either_road(bool pooled)
+    {
+        var frames = new[] { Frame(2801), Frame(9000) };
+        var plain = ArrayChunks(frames);
+        var queue = new FrameChunkQueue { ParityPercent = 50 };
+        var sink = new Sink(pooled);
+        queue.Sink = sink;
+
+        foreach (var f in frames) queue.QueueFrame(f, Settings);
+        queue.Flush(new ByteArrayEvent());
+
+        var sent = pooled ? sink.Sent.Select(d => d[2..]).ToList() : sink.Payloads;
+        // 3 chunks and 2 parity chunks, then 7 and 4.
+        Assert.Equal(3 + 2 + 7 + 4, sent.Count);
+        Assert.Equal(plain.Select(Convert.ToHexString), sent.Where((_, i) => i is < 3 or (>= 5 and < 12)).Select(Convert.ToHexString));
+        int[] parityAt = [3, 4, 12, 13, 14, 15];
+        foreach (var (at, n) in parityAt.Select((at, n) => (at, n)))
+        {
+            Assert.True(ParityChunkHeader.TryRead(sent[at], out var header, out _, out var problem), problem);
+            Assert.Equal((~Settings.Label, n < 2 ? 0 : 1, n < 2 ? n : n - 2), (header.Label, header.FrameId, header.ParityIndex));
+        }
+        Assert.Equal(6, queue.ParityChunksQueued);
+    }
 }

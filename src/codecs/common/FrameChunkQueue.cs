@@ -30,8 +30,20 @@ public sealed class FrameChunkQueue
     /// </summary>
     public IPooledDatagramSink? Sink;
 
+    /// <summary>
+    /// Share of parity chunks sent after each frame's chunks, in percent (0 to 100); 0, the default, sends none. The
+    /// frame chunks are the same either way.
+    /// </summary>
+    public int ParityPercent;
+
+    /// <summary>Parity chunks queued since the start, for the owner's rate overlay and tests.</summary>
+    public long ParityChunksQueued { get; private set; }
+
     // With a sink: the chunks waiting, as their frame's payload and header; the payload arrays are the frames' own.
-    private readonly Queue<(byte[] Payload, FrameChunkHeader Header, int DataLength)> _pending = new();
+    // A parity chunk waits whole, in Ready, behind its frame's chunks.
+    private readonly Queue<(byte[] Payload, FrameChunkHeader Header, int DataLength, byte[]? Ready)> _pending = new();
+    private ParityChunkWriter? _parity;
+    private readonly LogLimiter _parityLog = new();
 
     /// <summary>Chunks waiting for the hand-over, on either road.</summary>
     public int Count => AppendQueueSendByteQvMJPEG.Count + _pending.Count;
@@ -59,7 +71,9 @@ public sealed class FrameChunkQueue
         lastRawDataByte = jpeg.Length;
         dataByte = payload;
         dataLength = payload.Length;
-        AppendChunks(payload, settings.Label, dataID, settings.GZip, settings.ColorReductionLevel, settings.ChunkSize);
+        int count = AppendChunks(payload, settings.Label, dataID, settings.GZip, settings.ColorReductionLevel, settings.ChunkSize);
+        if (ParityPercent > 0)
+            AppendParity(payload, count, settings);
         dataID = FrameChunkWriter.NextFrameId(dataID, settings.MaxID);
         return FrameQueueResult.Queued;
     }
@@ -73,9 +87,33 @@ public sealed class FrameChunkQueue
         for (int i = 0; i < count; i++)
         {
             var header = FrameChunkWriter.ChunkHeader(payload.Length, label, frameId, gzip, colorReductionLevel, chunkSize, i, out int n);
-            _pending.Enqueue((payload, header, n));
+            _pending.Enqueue((payload, header, n, null));
         }
         return count;
+    }
+
+    // A frame that cannot have parity (too many chunks, or no ISA-L) still goes out, without it.
+    private void AppendParity(byte[] payload, int dataChunks, in FrameStreamSettings settings)
+    {
+        int m = ParityChunkWriter.ParityCountFor(dataChunks, ParityPercent);
+        if (m == 0 || !ParityCode.IsAvailable)
+            return;
+        _parity ??= new ParityChunkWriter();
+        var frame = FrameChunkWriter.ChunkHeader(payload.Length, settings.Label, dataID, settings.GZip, settings.ColorReductionLevel, settings.ChunkSize, 0, out _);
+        if (!_parity.TryWrite(payload, frame, settings.ChunkSize, m))
+        {
+            _parityLog.Warning($"Frame {dataID} of label {settings.Label} sent without parity: {_parity.LastError}");
+            return;
+        }
+        for (int j = 0; j < _parity.Count; j++)
+        {
+            var chunk = _parity.Chunk(j).ToArray();
+            if (Sink == null)
+                AppendQueueSendByteQvMJPEG.Enqueue(chunk);
+            else
+                _pending.Enqueue(([], default, 0, chunk));
+        }
+        ParityChunksQueued += _parity.Count;
     }
 
     /// <summary>Hands on every queued chunk, in queue order, until the queue is empty: to the event, or to the sink.</summary>
@@ -86,6 +124,21 @@ public sealed class FrameChunkQueue
         var sink = Sink;
         while (_pending.TryDequeue(out var p))
         {
+            if (p.Ready is { } ready)
+            {
+                onChunk.Invoke(ready);
+                // The same road as the frame's chunks, so that the parity leaves behind them.
+                if (sink != null && sink.TryRentDatagram(ready.Length, out var rented, out int from))
+                {
+                    ready.CopyTo(rented.AsSpan(from));
+                    sink.SendRented(rented, from + ready.Length);
+                }
+                else
+                {
+                    sink?.SendPayload(ready);
+                }
+                continue;
+            }
             var data = p.Payload.AsSpan(p.Header.Offset, p.DataLength);
             int chunkLength = FrameChunkHeader.Size + p.DataLength;
             if (sink != null && sink.TryRentDatagram(chunkLength, out var buffer, out int at))

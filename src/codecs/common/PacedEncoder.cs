@@ -28,6 +28,13 @@ public abstract class PacedEncoder : Component
     /// <summary>Chunks go straight into the sink's pooled datagrams (the device's network manager), besides the chunk event.</summary>
     public void SendChunksTo(IPooledDatagramSink? sink) => pacedSender.Chunks.Sink = sink;
 
+    /// <summary>Share of parity chunks sent after each frame's chunks, in percent; 0 (the default) sends none.</summary>
+    public int ParityPercent
+    {
+        get => chunkQueue.ParityPercent;
+        set => chunkQueue.ParityPercent = Math.Clamp(value, 0, 100);
+    }
+
     public bool SupportsGPUReadback => supportsGPUReadback;
 
     /// <summary>Seconds between requests.</summary>

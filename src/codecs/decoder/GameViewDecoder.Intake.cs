@@ -23,7 +23,7 @@ public partial class GameViewDecoder
             return;
         assembler.label = label;
         int holes = assembler.FramesWithHoles;
-        var intake = assembler.Add(chunk);
+        var intake = AcceptParity ? TakeWithParity(chunk) : assembler.Add(chunk);
         if (assembler.FramesWithHoles != holes)
             problemLog.Warning($"GameViewDecoder {label}: {assembler.DescribeLastFrameWithHole()}: not decoded");
         if (intake == FrameChunkIntake.Dropped)
@@ -44,6 +44,24 @@ public partial class GameViewDecoder
         _latestFrameOnly = true;
         StartDecode(assembler.Frame, assembler.GZipMode, assembler.ColorReductionLevel);
         _latestFrameOnly = false;
+    }
+
+    // Through the rebuilder, which holds the stream's parity chunks and hands the assembler the chunks they rebuild.
+    private FrameChunkIntake TakeWithParity(ReadOnlySpan<byte> chunk)
+    {
+        if (_rebuilder == null || _rebuilder.FrameLabel != label)
+            _rebuilder = new ParityFrameRebuilder(label);
+        var intake = _rebuilder.Take(assembler, chunk);
+        if (_rebuilder.LastParityIntake == ParityChunkIntake.Dropped)
+            problemLog.Warning($"GameViewDecoder {label}: parity chunk of {chunk.Length} bytes dropped: {_rebuilder.DropReason}");
+        if (intake == FrameChunkIntake.Completed && _rebuilder.RebuiltCount > 0)
+            FramesRebuilt++;
+        if (_rebuilder.UnusableReason.Length > 0 && _rebuilder.FrameId != _lastUnusableFrame)
+        {
+            _lastUnusableFrame = _rebuilder.FrameId;
+            problemLog.Warning($"GameViewDecoder {label}: frame {_rebuilder.FrameId} cannot be rebuilt from its parity: {_rebuilder.UnusableReason}");
+        }
+        return intake;
     }
 
     /// <summary>

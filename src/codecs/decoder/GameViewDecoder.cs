@@ -16,6 +16,12 @@ public partial class GameViewDecoder : Component
     public int label = 1001;
 
     public bool FastMode;
+
+    /// <summary>
+    /// Take the stream's parity chunks (label <c>~label</c>) and rebuild from them the chunks that were lost; when
+    /// clear, parity chunks are ignored like any other label's.
+    /// </summary>
+    public bool AcceptParity = true;
     public bool AsyncMode;
 
     /// <summary>Seconds of game time between a frame's completion and its decoding.</summary>
@@ -53,6 +59,9 @@ public partial class GameViewDecoder : Component
     /// </summary>
     public int FramesWithHoles => assembler.FramesWithHoles;
 
+    /// <summary>Frames completed by chunks rebuilt from parity.</summary>
+    public int FramesRebuilt { get; private set; }
+
     // ---- run-time state ----
 
     /// <summary>No decode is between its start and its end; while clear, completed frames are not decoded.</summary>
@@ -65,6 +74,10 @@ public partial class GameViewDecoder : Component
     // Frame buffers are reused once their decode is done with them; a decode still waiting keeps its own.
     protected readonly FrameAssembler assembler = new(pool: new FrameBufferPool());
     protected readonly LogLimiter problemLog = new();
+
+    // Made at the first chunk, and again when the label changes.
+    private ParityFrameRebuilder? _rebuilder;
+    private int _lastUnusableFrame = -1;
 
     // Level of the picture last published; it decides which texture is the output.
     private int _outputColorReductionLevel;
@@ -113,6 +126,7 @@ public partial class GameViewDecoder : Component
     {
         label = 1001;
         FastMode = false;
+        AcceptParity = true;
         AsyncMode = false;
         DecoderDelay = 0f;
         Monochrome = false;

@@ -85,12 +85,16 @@ public sealed partial class SupervisionManager
     {
         // Shorter than a label: no decoder or meter would take it.
         if (chunk.Length < sizeof(int)) return;
-        if (!_routesByLabel.TryGetValue(BinaryPrimitives.ReadInt32LittleEndian(chunk), out var routes)) return;
+        int label = BinaryPrimitives.ReadInt32LittleEndian(chunk);
+        // Stream labels are never negative: a negative one is the parity of stream ~label, for that stream's decoder.
+        bool parity = label < 0;
+        if (!_routesByLabel.TryGetValue(parity ? ~label : label, out var routes)) return;
         foreach (var route in routes)
         {
             if (!route.Decoder.IsAlive) continue;
             try
             {
+                if (parity && !route.Decoder.AcceptParity) continue;
                 route.Meter?.CountChunk(chunk);
                 route.Decoder.Action_ProcessImageData(chunk);
             }
