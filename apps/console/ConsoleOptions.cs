@@ -87,7 +87,7 @@ internal sealed class ConsoleOptions
             .Value("screenshot", "ORVANE_SCREENSHOT", null, "write a PNG of the window to this path when the run ends")
             .Value("names-file", "ORVANE_NAMES_FILE", null, "custom device names file (default: CustomDeviceNames.txt in the user data folder)")
             .Value("auto-quality", "ORVANE_AUTO_QUALITY", "on", "ask for MEDIUM quality in full screen and ULTRA_LOW after it: on or off", "on|off")
-            .Value("parity", "ORVANE_PARITY", "auto", "parity chunks from the devices: auto rebuilds lost chunks from them, off ignores them", "auto|off")
+            .Value("parity", "ORVANE_CONSOLE_PARITY", "auto", "parity chunks from the devices: auto rebuilds lost chunks from them, off ignores them", "auto|off")
             .Value("script", "ORVANE_SCRIPT", null, "for tests: carry out the orders of this file or FIFO as they are read (orders below)")
             .Value("frame-log", "ORVANE_FRAME_LOG", null, "for tests: write to this file a line per frame a tile takes (with its digest) and per picture shown")
             .Value("captures-dir", "ORVANE_CAPTURES_DIR", null, "screenshots and recordings of device streams go to this folder (default: the user's pictures folder)")

@@ -136,6 +136,7 @@ internal static partial class ConsoleScene
         manager.m_SelectedDevicesCount = assets.SelectedDevicesCount;
         manager.m_FullscreenEnabled = assets.Fullscreen;
         manager.m_AutoStreamQuality = assets.AutoQuality;
+        manager.m_AskForParity = options.Parity;
         manager.m_SelectedStreamQuality = assets.SelectedQuality;
         manager.m_SupervisorServiceClients = assets.Clients;
         manager.m_SelectedStreamClients = assets.Selected;

@@ -108,6 +108,7 @@ public sealed class DeviceScene
         commands.m_CurrentQuality = startProfile;
         var tuning = commandsObject.AddComponent<DebugCommandHandler>();
         tuning.m_GameViewEncoder = encoder;
+        tuning.m_ParityFollowsConsole = options.ParityPercent == null;
         var settings = commandsObject.AddComponent<SetQvNetworkSettings>();
         settings.m_QvNetworkManager = manager;
         settings.m_GameViewEncoder = encoder;

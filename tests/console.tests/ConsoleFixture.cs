@@ -17,7 +17,7 @@ internal sealed class ConsoleFixture : IDisposable
 {
     /// <param name="tileSizeQuality">Off by default: tests of other orders count every text a device gets.</param>
     /// <param name="networkMap">A network map file, or "none" (the default: no configuration service is asked).</param>
-    public ConsoleFixture(bool autoQuality = true, string? namesFile = null, bool manualTime = true, bool tileSizeQuality = false, string networkMap = ConsoleOptions.NoNetworkMap)
+    public ConsoleFixture(bool autoQuality = true, string? namesFile = null, bool manualTime = true, bool tileSizeQuality = false, string networkMap = ConsoleOptions.NoNetworkMap, bool parity = true)
     {
         Rig = new ConsoleRig(manualTime);
         Options = new ConsoleOptions
@@ -30,6 +30,7 @@ internal sealed class ConsoleFixture : IDisposable
             AutoQuality = autoQuality,
             TileSizeQuality = tileSizeQuality,
             NetworkMap = networkMap,
+            Parity = parity,
             NamesFile = namesFile ?? Path.Combine(Rig.Folder, CustomDeviceNamesFile.FileName),
         };
         Parts = ConsoleScene.Build(Options);

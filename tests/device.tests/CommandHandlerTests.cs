@@ -147,6 +147,26 @@ public class CommandHandlerTests
         Assert.Equal(badResize, rig.Logged(DebugCommandHandler.ResizeParseError, LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(true, "StreamParity_12", 12)]
+    [InlineData(true, "StreamParity_80", 50)]
+    [InlineData(true, "StreamParity_-3", 0)]
+    [InlineData(true, "StreamParity_lots", 7)]
+    [InlineData(false, "StreamParity_12", 7)]
+    public void A_console_s_parity_request_is_followed_only_by_a_device_told_to_follow_it(bool follows, string message, int expected)
+    {
+        using var rig = new DeviceRig();
+        var encoder = new SceneObject("Encoder").AddComponent<GameViewEncoderMultiRenderCams>();
+        encoder.ParityPercent = 7;
+        var tuning = encoder.SceneObject.AddComponent<DebugCommandHandler>();
+        tuning.m_GameViewEncoder = encoder;
+        tuning.m_ParityFollowsConsole = follows;
+
+        tuning.HandleDebugCommand(message);
+
+        Assert.Equal(expected, encoder.ParityPercent);
+    }
+
     [Fact]
     public void Random_texts_never_throw_and_leave_every_setting_within_its_limits()
     {

@@ -21,6 +21,12 @@ public sealed class DebugCommandHandler : Component
     public const string ResizeName = "StreamResize";
     public const string ResolutionName = "StreamResolution";
 
+    /// <summary>"StreamParity_N": parity chunks at N percent of each frame's chunks, asked by a console from the loss it sees.</summary>
+    public const string ParityName = "StreamParity";
+
+    /// <summary>The most parity a console's request sets, in percent.</summary>
+    public const float MaxParity = 50f;
+
     public const float MaxStreamFPS = 60f;
     public const float MaxQuality = 100f;
 
@@ -32,6 +38,9 @@ public sealed class DebugCommandHandler : Component
     public const string ResizeParseError = "Fail to parse GameViewResize Enum";
 
     public GameViewEncoderMultiRenderCams? m_GameViewEncoder;
+
+    /// <summary>The device's parity follows the console's "StreamParity_N" ("--parity auto"); otherwise the request is ignored.</summary>
+    public bool m_ParityFollowsConsole;
 
     /// <summary>Main thread: the transport raises its text event there.</summary>
     public void HandleDebugCommand(string debugCommand)
@@ -63,6 +72,8 @@ public sealed class DebugCommandHandler : Component
             else
                 Log.Error(ResizeParseError);
         }
+        if (m_ParityFollowsConsole && Starts(debugCommand, ParityName) && TryNumber(first, out var parity))
+            encoder.ParityPercent = (int)Math.Clamp(parity, 0f, MaxParity);
         if (Starts(debugCommand, ResolutionName) && TryNumber(first, out var x) && TryNumber(second, out var y))
             encoder.Resolution = new Vector2(Math.Clamp(x, 1f, MaxResolution), Math.Clamp(y, 1f, MaxResolution));
     }

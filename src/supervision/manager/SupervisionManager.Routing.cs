@@ -13,10 +13,15 @@ public sealed partial class SupervisionManager
     private readonly Dictionary<string, StreamRoute> _routesByIP = new(StringComparer.Ordinal);
     private QvNetworkManager? _routedManager;
 
-    private sealed class StreamRoute(GameViewDecoder decoder, StreamRateMeter? meter, int label)
+    private sealed class StreamRoute(string ip, GameViewDecoder decoder, StreamRateMeter? meter, int label)
     {
+        public readonly string IP = ip;
         public readonly GameViewDecoder Decoder = decoder;
         public readonly StreamRateMeter? Meter = meter;
+        public readonly ChunkLossMeter Loss = new();
+
+        /// <summary>The parity share last asked of the device, in percent; a device asked nothing sends none.</summary>
+        public int ParityAsked;
 
         /// <summary>The label it is filed under: the decoder's label when it was last looked at.</summary>
         public int Label = label;
@@ -26,7 +31,7 @@ public sealed partial class SupervisionManager
     private void AddStreamRoute(string ip, GameViewDecoder decoder, StreamRateMeter? meter)
     {
         RemoveStreamRoute(ip);
-        var route = new StreamRoute(decoder, meter, decoder.label);
+        var route = new StreamRoute(ip, decoder, meter, decoder.label);
         _routesByIP[ip] = route;
         File(route);
         var manager = m_QvNetworkManager;
@@ -96,6 +101,7 @@ public sealed partial class SupervisionManager
             {
                 if (parity && !route.Decoder.AcceptParity) continue;
                 route.Meter?.CountChunk(chunk);
+                if (m_AskForParity && !parity) route.Loss.Count(chunk, route.Label, Time.RealtimeSinceStartupAsDouble);
                 route.Decoder.Action_ProcessImageData(chunk);
             }
             catch (Exception e)
@@ -103,6 +109,31 @@ public sealed partial class SupervisionManager
                 // One tile's failure must not keep the chunk from the others of its label.
                 Log.Error($"Supervisor Manager : a chunk could not be handed to a decoder: {e}");
             }
+        }
+    }
+
+    /// <summary>
+    /// Ask each device for parity after its loss of the last seconds (see <see cref="ChunkLossMeter"/>): a device told
+    /// to follow the console sends that share of parity chunks, and on a clean link none.
+    /// </summary>
+    public bool m_AskForParity;
+
+    private double _nextParityCheck;
+
+    /// <summary>Once a second, "StreamParity_N" to each device whose wanted parity changed; runs every frame.</summary>
+    private void AskForParity()
+    {
+        if (!m_AskForParity) return;
+        double now = Time.RealtimeSinceStartupAsDouble;
+        if (now < _nextParityCheck) return;
+        _nextParityCheck = now + 1.0;
+        foreach (var route in _routesByIP.Values)
+        {
+            if (route.Meter != null && route.Meter.IsAlive) route.Meter.m_LossPercent = (float)route.Loss.LossPercent(now);
+            int wanted = route.Loss.WantedParityPercent(now);
+            if (wanted == route.ParityAsked) continue;
+            route.ParityAsked = wanted;
+            SendToDevice(DebugCommandHandler.ParityName + "_" + wanted.ToString(System.Globalization.CultureInfo.InvariantCulture), route.IP);
         }
     }
 }

@@ -23,6 +23,7 @@ public sealed partial class SupervisionManager
         var clients = m_SupervisorServiceClients?.m_Clients;
         if (clients == null) return;
         RefileChangedLabels();
+        AskForParity();
         MakeExpectedTiles(clients);
 
         foreach (var ip in clients.Keys)

@@ -22,14 +22,22 @@ public sealed class StreamRateMeter : Component
     /// <summary>What the stream is, told by whoever knows (the quality profile its pictures' size stands for); shown first.</summary>
     public string m_Profile = string.Empty;
 
+    /// <summary>Share of the stream's frame chunks lost lately, in percent, told by whoever measures it; shown when above 0.</summary>
+    public float m_LossPercent;
+
     private double _windowStart = double.NaN;
     private int _windowPictures;
     private long _windowBytes;
+    private int _windowChunks;
+    private int _windowParityChunks;
     private double _lastPicture = double.NaN;
 
     public float FramesPerSecond { get; private set; }
 
     public float KilobitsPerSecond { get; private set; }
+
+    /// <summary>Parity chunks received per hundred frame chunks over the last window.</summary>
+    public float ParityPercent { get; private set; }
 
     /// <summary>Seconds since the last picture, or NaN before the first.</summary>
     public float LastPictureAge => double.IsNaN(_lastPicture) ? float.NaN : (float)(Now - _lastPicture);
@@ -65,6 +73,11 @@ public sealed class StreamRateMeter : Component
             text = text[start..];
         }
         bool written = TryWriteRates(text, culture, age, out length);
+        if (written && HasParityLine)
+        {
+            written = text[length..].TryWrite(culture, $"  loss {m_LossPercent:0} %  parity {ParityPercent:0} %", out int more);
+            length += more;
+        }
         length += start;
         return written;
     }
@@ -83,8 +96,13 @@ public sealed class StreamRateMeter : Component
         var age = LastPictureAge;
         var ageText = float.IsNaN(age) ? "no picture" : FormatAge(age);
         var rates = string.Format(CultureInfo.InvariantCulture, "{0:0.0} fps  {1:0} kbit/s  {2}", FramesPerSecond, KilobitsPerSecond, ageText);
+        if (HasParityLine)
+            rates += string.Format(CultureInfo.InvariantCulture, "  loss {0:0} %  parity {1:0} %", m_LossPercent, ParityPercent);
         return string.IsNullOrEmpty(m_Profile) ? rates : m_Profile + "  " + rates;
     }
+
+    // Only a stream that loses chunks or carries parity shows them: a clean stream's line is as it always was.
+    private bool HasParityLine => m_LossPercent >= 0.5f || ParityPercent >= 0.5f;
 
     private static double Now => Time.RealtimeSinceStartupAsDouble;
 
@@ -98,9 +116,17 @@ public sealed class StreamRateMeter : Component
     public void CountChunk(ReadOnlySpan<byte> data)
     {
         if (data.Length <= FrameChunkHeader.Size) return;
+        if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(data) == ParityChunkHeader.LabelFor(m_Label))
+        {
+            StartWindowIfNeeded();
+            _windowBytes += data.Length;
+            _windowParityChunks++;
+            return;
+        }
         if (!FrameChunkHeader.TryRead(data, out var header) || header.Label != m_Label) return;
         StartWindowIfNeeded();
         _windowBytes += data.Length;
+        _windowChunks++;
     }
 
     public void CountPicture()
@@ -129,9 +155,12 @@ public sealed class StreamRateMeter : Component
         if (elapsed < WindowSeconds) return;
         FramesPerSecond = (float)(_windowPictures / elapsed);
         KilobitsPerSecond = (float)(_windowBytes * 8 / 1000.0 / elapsed);
+        ParityPercent = _windowChunks == 0 ? 0f : 100f * _windowParityChunks / _windowChunks;
         _windowStart = now;
         _windowPictures = 0;
         _windowBytes = 0;
+        _windowChunks = 0;
+        _windowParityChunks = 0;
     }
 
     private void StartWindowIfNeeded()
