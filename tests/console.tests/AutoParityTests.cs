@@ -82,6 +82,19 @@ public sealed class AutoParityTests : IDisposable
     }
 
     [Fact]
+    public void A_share_asked_for_is_asked_again_for_a_device_that_may_have_restarted()
+    {
+        var console = Start(parity: true);
+        Stream(console, 14f);
+
+        // Without the repeat a device is told a share only when it changes: two texts in a row never agree.
+        var asked = ParityTexts(_lossy!);
+        Assert.True(Enumerable.Range(1, Math.Max(0, asked.Length - 1)).Any(i => asked[i] == asked[i - 1]),
+            "the same share was never asked twice: " + string.Join(", ", asked));
+        Assert.Empty(ParityTexts(_clean!));
+    }
+
+    [Fact]
     public void With_parity_off_no_device_is_asked_for_any()
     {
         var console = Start(parity: false);

@@ -22,6 +22,7 @@ public sealed partial class SupervisionManager
 
         /// <summary>The parity share last asked of the device, in percent; a device asked nothing sends none.</summary>
         public int ParityAsked;
+        public double ParityAskedAt;
 
         /// <summary>The label it is filed under: the decoder's label when it was last looked at.</summary>
         public int Label = label;
@@ -120,7 +121,9 @@ public sealed partial class SupervisionManager
 
     private double _nextParityCheck;
 
-    /// <summary>Once a second, "StreamParity_N" to each device whose wanted parity changed; runs every frame.</summary>
+    private const double ParityAskAgainSeconds = 5.0;
+
+    /// <summary>Once a second, "StreamParity_N" to each device whose wanted parity changed, and every few seconds while it is above none; runs every frame.</summary>
     private void AskForParity()
     {
         if (!m_AskForParity) return;
@@ -131,8 +134,10 @@ public sealed partial class SupervisionManager
         {
             if (route.Meter != null && route.Meter.IsAlive) route.Meter.m_LossPercent = (float)route.Loss.LossPercent(now);
             int wanted = route.Loss.WantedParityPercent(now);
-            if (wanted == route.ParityAsked) continue;
+            // A share asked for is asked again now and then: a device that restarted streams none until told.
+            if (wanted == route.ParityAsked && (wanted == 0 || now - route.ParityAskedAt < ParityAskAgainSeconds)) continue;
             route.ParityAsked = wanted;
+            route.ParityAskedAt = now;
             SendToDevice(DebugCommandHandler.ParityName + "_" + wanted.ToString(System.Globalization.CultureInfo.InvariantCulture), route.IP);
         }
     }
