@@ -62,11 +62,11 @@ public class DuplicatedChunkTests
         NetworkSettings.BroadcastAddress = IPAddress.Loopback;
         try
         {
-            int port = FreeUdpPort();
+            int port = Ports.FreeUdp();
             var console = new SceneObject("Console").AddComponent<QvNetworkManager>();
             console.NetworkType = QvNetworkType.Server;
             console.ServerSettings.ServerListenPort = port;
-            console.ClientSettings.ClientListenPort = FreeUdpPort();
+            console.ClientSettings.ClientListenPort = Ports.FreeUdp();
             console.ShowLog = false;
             var probe = rig.AddDecoder(Label, d => d.FastMode = true);
             var taken = new List<(int Id, ulong Digest)>();
@@ -81,7 +81,7 @@ public class DuplicatedChunkTests
 
             using var device = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             var to = new IPEndPoint(IPAddress.Loopback, port);
-            WaitForTheListener(rig, device, to, () => listening > 0);
+            LoopbackPump.WaitForTheListener(rig, device, to, Label + 1, () => listening > 0);
 
             var random = new Random(11);
             int sent = 0;
@@ -92,9 +92,9 @@ public class DuplicatedChunkTests
                     device.SendTo([0, (byte)QvSendType.Server, .. chunk], to);
                     sent++;
                 }
-                Assert.True(Pump(rig, () => arrived == sent && probe.Decoder.ReadyToGetFrame), $"{arrived} of {sent} datagrams arrived");
+                Assert.True(LoopbackPump.Pump(rig, () => arrived == sent && probe.Decoder.ReadyToGetFrame), $"{arrived} of {sent} datagrams arrived");
             }
-            Assert.True(Pump(rig, () => probe.Received.Count == taken.Count && probe.Decoder.ReadyToGetFrame));
+            Assert.True(LoopbackPump.Pump(rig, () => probe.Received.Count == taken.Count && probe.Decoder.ReadyToGetFrame));
 
             var expected = frames.Select((chunks, i) => (Id: Wire.Header(chunks[0]).FrameId, Digest: FrameDigest.Of(Payload(chunks)), Index: i))
                 .Where(f => fault != Fault.DuplicatePlusLoss || f.Index != HoledFrame)
@@ -142,37 +142,4 @@ public class DuplicatedChunkTests
     }
 
     private static byte[] Payload(List<byte[]> chunks) => Wire.Frames(chunks).Single().Payload;
-
-    // The listener starts half a second of game time after the manager, on a worker: a chunk of no stream's label is
-    // sent until one comes through.
-    private static void WaitForTheListener(StreamRig rig, Socket device, IPEndPoint to, Func<bool> arrived)
-    {
-        var probe = Wire.Chunks(new byte[10], Label + 1, 0)[0];
-        Assert.True(Pump(rig, () =>
-        {
-            device.SendTo([0, (byte)QvSendType.Server, .. probe], to);
-            return arrived();
-        }, frameSeconds: 0.05f), "the console's listener never took a datagram");
-    }
-
-    /// <summary>Steps frames, with a breath of real time for the endpoint's workers, until the condition holds.</summary>
-    private static bool Pump(StreamRig rig, Func<bool> condition, float frameSeconds = StreamRig.FrameTime)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                return condition();
-            rig.Step(1, frameSeconds);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
 }

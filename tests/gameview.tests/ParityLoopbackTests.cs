@@ -32,11 +32,11 @@ public class ParityLoopbackTests
         NetworkSettings.BroadcastAddress = IPAddress.Loopback;
         try
         {
-            int port = FreeUdpPort();
+            int port = Ports.FreeUdp();
             var console = new SceneObject("Console").AddComponent<QvNetworkManager>();
             console.NetworkType = QvNetworkType.Server;
             console.ServerSettings.ServerListenPort = port;
-            console.ClientSettings.ClientListenPort = FreeUdpPort();
+            console.ClientSettings.ClientListenPort = Ports.FreeUdp();
             console.ShowLog = false;
             var probe = rig.AddDecoder(Label, d => d.FastMode = true);
             var taken = new List<(int Id, byte[] Payload)>();
@@ -51,7 +51,7 @@ public class ParityLoopbackTests
 
             using var device = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             var to = new IPEndPoint(IPAddress.Loopback, port);
-            WaitForTheListener(rig, device, to, () => listening > 0);
+            LoopbackPump.WaitForTheListener(rig, device, to, Label + 1, () => listening > 0);
 
             var random = new Random(percent * 10 + beyondParity);
             int sent = 0;
@@ -69,9 +69,9 @@ public class ParityLoopbackTests
                     device.SendTo([0, (byte)QvSendType.Server, .. chunk], to);
                     sent++;
                 }
-                Assert.True(Pump(rig, () => arrived == sent && probe.Decoder.ReadyToGetFrame), $"{arrived} of {sent} datagrams arrived");
+                Assert.True(LoopbackPump.Pump(rig, () => arrived == sent && probe.Decoder.ReadyToGetFrame), $"{arrived} of {sent} datagrams arrived");
             }
-            Assert.True(Pump(rig, () => probe.Received.Count == taken.Count && probe.Decoder.ReadyToGetFrame));
+            Assert.True(LoopbackPump.Pump(rig, () => probe.Received.Count == taken.Count && probe.Decoder.ReadyToGetFrame));
 
             if (beyondParity == 0)
             {
@@ -132,37 +132,5 @@ public class ParityLoopbackTests
         var order = rig.Chunks.Take(frames.Sum(f => f.Chunks.Count + f.Parity.Count)).ToList();
         Assert.Equal(frames.SelectMany(f => f.Chunks.Concat(f.Parity)), order);
         return frames;
-    }
-
-    // The listener starts half a second of game time after the manager, on a worker: a chunk of no stream's label is
-    // sent until one comes through.
-    private static void WaitForTheListener(StreamRig rig, Socket device, IPEndPoint to, Func<bool> arrived)
-    {
-        var probe = Wire.Chunks(new byte[10], Label + 1, 0)[0];
-        Assert.True(Pump(rig, () =>
-        {
-            device.SendTo([0, (byte)QvSendType.Server, .. probe], to);
-            return arrived();
-        }, frameSeconds: 0.05f), "the console's listener never took a datagram");
-    }
-
-    private static bool Pump(StreamRig rig, Func<bool> condition, float frameSeconds = StreamRig.FrameTime)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                return condition();
-            rig.Step(1, frameSeconds);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 }
