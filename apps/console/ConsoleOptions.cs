@@ -83,6 +83,7 @@ internal sealed class ConsoleOptions
             .BrokerPortOption()
             .ServicePortOption()
             .NetworkAddresses()
+            .SiteKeyOption()
             .Value("frames", "ORVANE_FRAMES", "0", "quit after this many frames (0: run until the window closes)")
             .Value("screenshot", "ORVANE_SCREENSHOT", null, "write a PNG of the window to this path when the run ends")
             .Value("names-file", "ORVANE_NAMES_FILE", null, "custom device names file (default: CustomDeviceNames.txt in the user data folder)")

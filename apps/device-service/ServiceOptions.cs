@@ -57,6 +57,7 @@ internal sealed class ServiceOptions
             .AnnouncePortOption("console-port", "ORVANE_CONSOLE_PORT", "UDP port of the console's announcement listener")
             .ServicePortOption("TCP port the orders arrive on")
             .NetworkAddresses()
+            .SiteKeyOption()
             .Value("announce-interval", "ORVANE_ANNOUNCE_INTERVAL", "1", "seconds between two announcements", "SECONDS")
             .Value("watch-stdin", "ORVANE_WATCH_STDIN", "auto", "exit when standard input closes: on, off, or auto (on unless it is /dev/null or a file)", "on|off|auto");
 

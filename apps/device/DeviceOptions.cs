@@ -102,6 +102,7 @@ public sealed record DeviceOptions
             .Value("quality", "ORVANE_QUALITY", null, QualityHelp(profiles), "NAME")
             .BrokerPortOption("UDP port of the console's broker asked for the label (0: do not ask)")
             .NetworkAddresses()
+            .SiteKeyOption()
             .Value("frame-rate", "ORVANE_FRAME_RATE", "60", "frames per second of the windowless loop")
             .Value("screenshot", "ORVANE_SCREENSHOT", null, "with --frames: save the last frame's screen as this PNG file")
             .Value("device-name", "ORVANE_DEVICE_NAME", null, "the device's name in its window's title (default: the machine's name)", "NAME")

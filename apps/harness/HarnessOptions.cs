@@ -60,7 +60,8 @@ public sealed record HarnessOptions
             .Value("stereopi-port", "ORVANE_HARNESS_STEREOPI_PORT", "3001", "stereopi mode: local port the board's stream arrives on", "PORT")
             .PassThrough(ClientManager.StartPortFlag, StartPortVariable, "40000", "client mode: first port of the simulated devices", "N")
             .PassThrough(ClientManager.RenderTexturesFlag, RenderTexturesVariable, "1", "client mode: number of simulated devices", "N")
-            .NetworkAddresses();
+            .NetworkAddresses()
+            .SiteKeyOption();
 
     public static string HelpText => Describe().HelpText;
 

@@ -42,6 +42,7 @@ public sealed record ViewerOptions
             .ServerPortOption("UDP port the stream server listens on")
             .ClientPortOption()
             .NetworkAddresses()
+            .SiteKeyOption()
             .Value("label", "ORVANE_LABEL", "1001", "label of the device's game view", "LABEL")
             .Value("audio-label", "ORVANE_AUDIO_LABEL", null, $"label of its sound (default: label + {AudioOffset})", "LABEL")
             .Value("mic-label", "ORVANE_MIC_LABEL", null, $"label of its microphone (default: label + {MicrophoneOffset})", "LABEL")

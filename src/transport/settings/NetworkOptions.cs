@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Engine;
+using Qelvo.Security;
 
 namespace Qelvo;
 
@@ -24,6 +25,16 @@ public static class NetworkOptions
                 $"IPv4 address device-side sockets bind to (default: {NetworkSettings.DefaultLocalAddress}, any)", "ADDRESS")
             .Check(ApplyAddresses);
 
+    /// <summary>
+    /// --site-key FILE: the site's shared key (see doc/site-key.md). A line naming a file that is missing, unreadable,
+    /// readable by others or not a key is refused with the reason; a key that loads is set in
+    /// <see cref="SiteKeySettings"/> and only its fingerprint is ever logged.
+    /// </summary>
+    public static CommandLine SiteKeyOption(this CommandLine line) =>
+        line.Value(SiteKeySettings.Option[2..], SiteKeySettings.Variable, null,
+                "site key file: talk only to the console, services and devices holding the same key (default: none, the plain protocol)", "FILE")
+            .Check(ApplySiteKey);
+
     /// <summary>--server-port: the UDP port of the stream server (the console's end).</summary>
     public static CommandLine ServerPortOption(this CommandLine line, string help = "UDP port the console's stream server listens on") =>
         line.Value(ServerPort, "ORVANE_SERVER_PORT", new QvServerSettings().ServerListenPort.ToString(CultureInfo.InvariantCulture), help, "PORT");
@@ -46,6 +57,16 @@ public static class NetworkOptions
         }
         error = $"{line.Origin(name)}: \"{text}\" is not an IPv4 address";
         return false;
+    }
+
+    private static string? ApplySiteKey(CommandLine line)
+    {
+        var path = line.Get(SiteKeySettings.Option[2..]);
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        if (!SiteKeyFile.TryLoad(path, out var key, out var reason)) return reason;
+        SiteKeySettings.Key = key;
+        Log.Info($"{line.App}: {key}");
+        return null;
     }
 
     private static string? ApplyAddresses(CommandLine line)
