@@ -108,7 +108,7 @@ public class SiteKeyEndToEndTests
     }
 
     [KeyedSiteFact(waitingFor: "waits for the key in the announcement listener and the command connection")]
-    public void A_device_with_another_key_or_none_never_gets_a_tile_on_a_keyed_console()
+    public void A_device_with_another_key_or_none_never_gets_a_tile_and_is_said_not_paired_once()
     {
         using var site = new KeyedSite(s => s.SiteKeyFile);
         var paired = site.AddDevice(Tablet, "tablet", site.SiteKeyFile);
@@ -123,6 +123,8 @@ public class SiteKeyEndToEndTests
         {
             Assert.DoesNotContain("Register : " + ip, site.ConsoleOutput);
             Assert.DoesNotContain(tiles, t => t.Ip == ip && (t.Status == "STREAMING" || t.Fps > 0));
+            // Said once, however many times it announced.
+            Assert.Equal(1, site.ConsoleOutput.Split('\n').Count(l => l.Contains("Not paired : " + ip + " ", StringComparison.Ordinal)));
         }
         Assert.Contains(tiles, t => t.Ip == Tablet && t.Status == "STREAMING");
         Assert.True(stranger.Output.Length > 0 && plain.Output.Length > 0);
