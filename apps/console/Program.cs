@@ -7,11 +7,12 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        // From the start: reading the options logs the site key's fingerprint, which an operator compares.
+        Log.WriteToConsole = true;
         var options = ConsoleOptions.Start(args, out var exitCode);
         if (options == null) return exitCode;
         if (options.NewSiteKey != null) return SiteKeyCommand.Write(options.NewSiteKey);
 
-        Log.WriteToConsole = true;
         Application.ProductName = options.Product;
 
         using var stopping = new CancellationTokenSource();

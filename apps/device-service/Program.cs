@@ -7,10 +7,11 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        // From the start: reading the options logs the site key's fingerprint, which an operator compares.
+        Log.WriteToConsole = true;
         var options = ServiceOptions.Describe().Start(args, ServiceOptions.Read, out var exitCode);
         if (options == null) return exitCode;
 
-        Log.WriteToConsole = true;
         ProcessTree.BecomeSubreaper();
         using var stopping = new ManualResetEventSlim();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);

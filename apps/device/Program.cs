@@ -9,10 +9,11 @@ internal static class Program
     public static int Main(string[] args)
     {
         var profiles = StreamQualityProfileFile.LoadFromDataFolder();
+        // From the start: reading the options logs the site key's fingerprint, which an operator compares.
+        Log.WriteToConsole = true;
         var options = DeviceOptions.Start(args, profiles, out var exitCode);
         if (options == null) return exitCode;
 
-        Log.WriteToConsole = true;
         Application.ProductName = options.Product;
         using var stopping = new CancellationTokenSource();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);

@@ -8,10 +8,11 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        // From the start: reading the options logs the site key's fingerprint, which an operator compares.
+        Log.WriteToConsole = true;
         var options = HarnessOptions.Describe().Start(args, HarnessOptions.Read, out var exitCode);
         if (options == null) return exitCode;
 
-        Log.WriteToConsole = true;
         using var stopping = new CancellationTokenSource();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);

@@ -7,10 +7,11 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        // From the start: reading the options logs the site key's fingerprint, which an operator compares.
+        Log.WriteToConsole = true;
         var options = ViewerOptions.Describe().Start(args, ViewerOptions.Read, out var exitCode);
         if (options == null) return exitCode;
 
-        Log.WriteToConsole = true;
         WindowHost host;
         try
         {

@@ -49,6 +49,10 @@ public class SiteKeyEndToEndTests
 
         Assert.True(KeyedSite.Within(() => site.Streams(Tablet)), "the keyed device does not stream\n" + site.ConsoleOutput + device.Output);
         Assert.Contains("Register : " + Tablet + " [tablet]", site.ConsoleOutput);
+        // The console, the service and its device each say that they hold the one key, by its fingerprint alone.
+        var held = KeyedSite.Load(site.SiteKeyFile).ToString();
+        Assert.Contains(held, site.ConsoleOutput);
+        Assert.True(device.Count(held) >= 2, "the service and the device do not both show the key's fingerprint\n" + device.Output);
         var small = site.Picture(Tablet);
         Assert.NotNull(small);
 
