@@ -99,6 +99,7 @@ internal sealed partial class KeyedSite : IDisposable
     {
         var key = keyFile == null ? Array.Empty<string>() : new[] { "--site-key", keyFile };
         var output = new Lines();
+        var captures = Directory.CreateDirectory(Path.Combine(Folder, "captures-" + address)).FullName;
         var args = new List<string>
         {
             BuiltApps.Service!, "--name", name, "--product", Product,
@@ -113,9 +114,11 @@ internal sealed partial class KeyedSite : IDisposable
             "--broadcast-address", "127.0.0.1", "--local-address", address,
             "--server-port", ServerPort.ToString(), "--client-port", ClientPort.ToString(),
             "--broker-port", BrokerPort.ToString(), "--product", Product,
+            // Its P (a key the remote input can press) saves here, never into the user's pictures.
+            "--captures-dir", captures,
         ]);
         args.AddRange(key);
-        var device = new Device(address, Start(args, output, redirectInput: true), output);
+        var device = new Device(address, Start(args, output, redirectInput: true), output, captures);
         _parts.Add(device);
         return device;
     }
@@ -254,9 +257,12 @@ internal sealed partial class KeyedSite : IDisposable
     }
 
     /// <summary>A device supervision service and the device application it supervises, on one loopback address.</summary>
-    internal sealed class Device(string address, Process process, Lines output) : IDisposable
+    internal sealed class Device(string address, Process process, Lines output, string captures) : IDisposable
     {
         public string Address { get; } = address;
+
+        /// <summary>Screenshots the device saved (its P key).</summary>
+        public int Captures => Directory.GetFiles(captures).Length;
 
         /// <summary>The service's output, the device application's among it (it inherits the service's).</summary>
         public string Output => output.Text;

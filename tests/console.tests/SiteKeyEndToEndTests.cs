@@ -29,8 +29,9 @@ public class SiteKeyEndToEndTests
 
         Assert.Contains(PicturesDuringForgery(site, hostile), IsForged);
 
-        hostile.SendTexts(new IPEndPoint(IPAddress.Parse(Tablet), site.ClientPort), ["UPDATE_QUALITY_LOW"]);
+        hostile.SendTexts(new IPEndPoint(IPAddress.Parse(Tablet), site.ClientPort), ["UPDATE_QUALITY_LOW", "INPUT_KEY_DOWN_P", "INPUT_KEY_UP_P"]);
         Assert.True(KeyedSite.Within(() => device.Count("Change streaming quality to : LOW") > 0, 20), "the device took no quality from the hostile host\n" + device.Output);
+        Assert.True(KeyedSite.Within(() => device.Captures > 0, 20), "the device's P was not pressed by the hostile host\n" + device.Output);
 
         var kill = RecordGenuineKillThenStart(site, device, recorder);
         int kills = device.Count("KILL_" + KeyedSite.Product + ":");
@@ -167,9 +168,10 @@ public class SiteKeyEndToEndTests
     }
 
     /// <summary>What the device's service and application have obeyed so far, by kind.</summary>
-    private static (int Kills, int Starts, int Restarts, int Qualities, int Ended) Obeyed(KeyedSite.Device device) =>
+    private static (int Kills, int Starts, int Restarts, int Qualities, int Ended, int Captures) Obeyed(KeyedSite.Device device) =>
         (device.Count("KILL_" + KeyedSite.Product + ":"), device.Count("START_" + KeyedSite.Product + ":"),
-            device.Count("RESTART_" + KeyedSite.Product + ":"), device.Count("Change streaming quality to"), device.Count("ended by itself"));
+            device.Count("RESTART_" + KeyedSite.Product + ":"), device.Count("Change streaming quality to"), device.Count("ended by itself"),
+            device.Captures);
 
     /// <summary>The tile's pictures while the hostile host sends two seconds of forged pictures under its label.</summary>
     private static List<Texture2D> PicturesDuringForgery(KeyedSite site, HostileHost hostile)
