@@ -54,9 +54,7 @@ public sealed partial class QvClient : IDatagramListener
 
             if (!FoundServer)
             {
-                bool reveals = AutoNetworkDiscovery
-                    ? datagram.Length == 1 && datagram[0] == QvDatagram.Handshake
-                    : ip == ServerIP;
+                bool reveals = AutoNetworkDiscovery ? IsServerHail(datagram, ip) : ip == ServerIP;
                 if (reveals)
                 {
                     ServerIP = ip;

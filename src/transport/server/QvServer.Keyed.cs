@@ -1,0 +1,98 @@
+using System.Net.Sockets;
+using Qelvo.Security;
+
+namespace Qelvo;
+
+/// <summary>
+/// The keyed side of a server: with a site key, every text to a device is sealed for that device's run, the
+/// announcement is a tagged hail, and a tagged discovery request gets a tagged answer. Without one, nothing here runs.
+/// </summary>
+public sealed partial class QvServer
+{
+    /// <summary>The site key, taken when the server is made; null speaks the plain protocol. Set before start.</summary>
+    public SiteKey? SiteKey = SiteKeySettings.Key;
+
+    private ConsoleTextSeals? _textSeals;
+    private TaggedExchange? _exchange;
+    private KeyedRefusalLog? _discoveryRefusals;
+    // Addresses told once that their texts are held back until their run is known; reset when a run arrives.
+    private readonly HashSet<string> _unsealedLogged = new();
+
+    /// <summary>The sealers of this console's texts; by default those every endpoint of the process with this key shares.</summary>
+    public ConsoleTextSeals? TextSeals
+    {
+        get => _textSeals ??= ConsoleTextSeals.For(SiteKey);
+        set => _textSeals = value;
+    }
+
+    /// <summary>Discovery requests refused since the start.</summary>
+    public long RefusedDiscoveryCount => _discoveryRefusals?.Count ?? 0;
+
+    private TaggedExchange Exchange(SiteKey key) => _exchange ??= new TaggedExchange(key, TimeProvider.System);
+
+    /// <summary>
+    /// Keyed: one sealed datagram per device the text goes to, each under its own counter, queued as a targeted
+    /// packet. The datagram keeps the send type the caller asked for, since the device's opener checks it. A device
+    /// whose run is not known yet gets nothing: a plain text would be refused there anyway.
+    /// </summary>
+    private void QueueSealedText(ConsoleTextSeals seals, string? text, QvSendType typeByte, string? targetIP)
+    {
+        if (targetIP != null)
+        {
+            QueueSealedText(seals, text, typeByte, targetIP, QvAddress.TryParse(targetIP, out _));
+            return;
+        }
+        foreach (var ip in ConnectedIPs) QueueSealedText(seals, text, typeByte, ip, true);
+    }
+
+    private void QueueSealedText(ConsoleTextSeals seals, string? text, QvSendType typeByte, string ip, bool valid)
+    {
+        var datagram = valid ? seals.SealDatagram(ip, (byte)typeByte, text ?? string.Empty) : null;
+        if (datagram == null)
+        {
+            bool first;
+            lock (_unsealedLogged) first = _unsealedLogged.Add(ip);
+            if (first)
+                DebugLog($"QvServer: no run of {ip} is known yet (its broker request has not come), so texts to it are held back");
+            return;
+        }
+        lock (_unsealedLogged) _unsealedLogged.Remove(ip);
+        _appendQueueSendPacket.Enqueue(new QvPacket(datagram, null, QvSendType.TargetIP, ip));
+    }
+
+    /// <summary>What the announcement routine broadcasts: the handshake, or with a key a tagged hail.</summary>
+    private byte[] AnnouncementDatagram()
+    {
+        var key = SiteKey;
+        return key == null
+            ? QvDatagram.HandshakeDatagram
+            : Exchange(key).Request(KeyedWire.DiscoveryRequest, ReadOnlySpan<byte>.Empty, out _)!;
+    }
+
+    /// <summary>
+    /// Listener: a tagged discovery request is answered, echoing its nonce, at the requester's client port, and goes
+    /// no further; one that does not pass gets no answer. True when the datagram was such a request.
+    /// </summary>
+    private bool TryAnswerDiscovery(ReadOnlySpan<byte> datagram, uint address, Socket socket)
+    {
+        var key = SiteKey;
+        if (key == null || !KeyedWire.HasMark(datagram, KeyedWire.DiscoveryRequest)) return false;
+        var exchange = Exchange(key);
+        var refusal = exchange.TryOpenRequest(KeyedWire.DiscoveryRequest, datagram, out _, out var nonce);
+        if (refusal != KeyedRefusal.None)
+        {
+            (_discoveryRefusals ??= new KeyedRefusalLog("QvServer: a discovery request")).Refused(QvAddress.ToText(address), refusal);
+            return true;
+        }
+        try
+        {
+            socket.SendTo(exchange.Answer(KeyedWire.DiscoveryAnswer, nonce, ReadOnlySpan<byte>.Empty)!, SocketFlags.None,
+                QvAddress.ToSocketAddress(QvAddress.ToIPAddress(address), ClientListenPort));
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            DebugLog($"QvServer: the discovery answer to {QvAddress.ToText(address)} failed: {e.Message}");
+        }
+        return true;
+    }
+}
