@@ -9,9 +9,6 @@ namespace Qelvo;
 /// </summary>
 public sealed partial class QvClient
 {
-    /// <summary>The site key, taken when the client is made; null speaks the plain protocol. Set before start.</summary>
-    public SiteKey? SiteKey = SiteKeySettings.Key;
-
     /// <summary>The run whose texts this client opens: the one the device's broker tells the console. Set before start.</summary>
     public DeviceRun Run = DeviceRuns.ThisProcess;
 

@@ -9,9 +9,6 @@ namespace Qelvo;
 /// </summary>
 public sealed partial class QvServer
 {
-    /// <summary>The site key, taken when the server is made; null speaks the plain protocol. Set before start.</summary>
-    public SiteKey? SiteKey = SiteKeySettings.Key;
-
     private ConsoleTextSeals? _textSeals;
     private TaggedExchange? _exchange;
     private KeyedRefusalLog? _discoveryRefusals;
