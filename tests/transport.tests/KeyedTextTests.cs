@@ -121,15 +121,20 @@ public class KeyedTextTests : IDisposable
             "cut short" => seals.SealDatagram(Device, 3, "KILL")![..30],
             _ => throw new ArgumentException(kind),
         };
-        using var forger = new UdpPeer(client.Client!.ServerIP, 0);
+        var console = client.Client!.ServerIP;
+        using var forger = new UdpPeer(console, 0);
         forger.Send(hostile, new IPEndPoint(IPAddress.Parse(Device), _rig.ClientPort));
-        Assert.True(_rig.PumpUntil(() => client.Client.RefusedTextCount == 1));
+        forger.Send(hostile, new IPEndPoint(IPAddress.Parse(Device), _rig.ClientPort));
+        Assert.True(_rig.PumpUntil(() => client.Client.RefusedTextCount == 2));
         server.SendToTarget("StreamFPS_25", Device);
         Assert.True(_rig.PumpUntil(() => heard.Count == 2));
 
         Assert.Equal(["UPDATE_QUALITY_LOW", "StreamFPS_25"], heard);
-        Assert.Equal(1, client.Client.RefusedTextCount);
-        Assert.True(_rig.Logs.Any($"QvClient: a text from {client.Client.ServerIP} was refused: {refusal}"));
+        Assert.Equal(2, client.Client.RefusedTextCount);
+        // Each refused, one line said: an older session once with both its start times, anything else once a second.
+        Assert.Equal(1, _rig.Logs.CountContaining(refusal == KeyedRefusal.StaleSession
+            ? $"QvClient: texts from {console} are refused: StaleSession (their console session started "
+            : $"QvClient: a text from {console} was refused: {refusal}"));
         Assert.True(client.ClientSettings.IsConnected);
     }
 
@@ -218,6 +223,8 @@ public class KeyedTextTests : IDisposable
             _rig.PumpFor(TimeSpan.FromMilliseconds(200));
             Assert.False(client.Client!.FoundServer);
             Assert.True(_rig.Logs.Any($"QvClient: a server hail from {Foreign} was refused: {refusal}"));
+            // The site's clocks must agree within a minute; the line says by how much they do not.
+            if (refusal == KeyedRefusal.OutOfTime) Assert.True(_rig.Logs.Any("(its clock is -3600 s from this host's)"));
             // Its search goes out tagged, never as the plain handshake any console would answer.
             Received? search = null;
             Assert.True(RunUntil(() => (search ??= overhearing.Receive(TimeSpan.FromMilliseconds(5))) != null, 60), "the client never searched");

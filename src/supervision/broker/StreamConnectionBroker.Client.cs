@@ -75,7 +75,7 @@ public sealed partial class StreamConnectionBroker
                 var refusal = owner.Exchange(_key).TryOpenAnswer(KeyedWire.BrokerAnswer, answer, _nonce, out var body);
                 if (refusal != KeyedRefusal.None)
                 {
-                    owner.Refused(from.Text, refusal, "an answer");
+                    owner.Refused(from.Text, refusal, "an answer", answer);
                     return false;
                 }
                 answer = body;

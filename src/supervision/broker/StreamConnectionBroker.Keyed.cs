@@ -30,8 +30,8 @@ public sealed partial class StreamConnectionBroker
 
     private ConsoleTextSeals? TextSeals => m_TextSeals ??= ConsoleTextSeals.For(m_SiteKey);
 
-    private void Refused(string sender, KeyedRefusal why, string what) =>
-        (_refusals ??= new KeyedRefusalLog("StreamConnectionBroker: " + what)).Refused(sender, why);
+    private void Refused(string sender, KeyedRefusal why, string what, ReadOnlySpan<byte> message) =>
+        (_refusals ??= new KeyedRefusalLog("StreamConnectionBroker: " + what)).Refused(sender, why, KeyedRefusalLog.ClockDetail(why, message));
 
     /// <summary>Client role: the request of one pass, keyed; its nonce is kept for the answer.</summary>
     private static byte[] KeyedRequest(TaggedExchange exchange, DeviceRun run, string requestText, out ulong nonce)
@@ -54,7 +54,7 @@ public sealed partial class StreamConnectionBroker
         if (refusal == KeyedRefusal.None && body.Length < DeviceRun.Size) refusal = KeyedRefusal.BadLength;
         if (refusal != KeyedRefusal.None)
         {
-            Refused(ip, refusal, "a request");
+            Refused(ip, refusal, "a request", datagram);
             return null;
         }
         var run = DeviceRun.Read(body);

@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Engine;
 using Qelvo.Security;
 
 namespace Qelvo;
@@ -41,21 +41,24 @@ public sealed partial class QvClient
         _textRefusals ??= new KeyedRefusalLog("QvClient: a text");
         var held = _textOpener.Session;
         var refusal = _textOpener.TryOpen(datagram.AsSpan(0, QvDatagram.HeaderLength), payload, out var text);
-        if (refusal != KeyedRefusal.None)
-        {
-            _textRefusals.Refused(ServerIP, refusal, StaleDetail(refusal, held, payload));
-            return;
-        }
-        manager.OnReceivedStringDataEvent.Invoke(text);
+        if (refusal == KeyedRefusal.StaleSession) ReportStale(held, payload);
+        else if (refusal != KeyedRefusal.None) _textRefusals.Refused(ServerIP, refusal);
+        if (refusal == KeyedRefusal.None) manager.OnReceivedStringDataEvent.Invoke(text);
     }
 
-    // A console restarted with its clock set back is refused until this device restarts: both starts say why.
-    private static string? StaleDetail(KeyedRefusal refusal, ConsoleSession? held, ReadOnlySpan<byte> payload)
+    // Older console sessions said once each: a console restarted with its clock set back is refused until this
+    // device restarts, and the two start times say why.
+    private readonly HashSet<ConsoleSession> _staleReported = new();
+
+    private void ReportStale(ConsoleSession? held, ReadOnlySpan<byte> payload)
     {
-        if (refusal != KeyedRefusal.StaleSession || held == null || payload.Length < KeyedWire.MarkSize + ConsoleSession.Size) return null;
-        var offered = ConsoleSession.Read(payload[KeyedWire.MarkSize..]);
-        return $"console session started {DateTimeOffset.FromUnixTimeMilliseconds(offered.StartUnixMs):u}, " +
-               $"the one followed started {DateTimeOffset.FromUnixTimeMilliseconds(held.Value.StartUnixMs):u}";
+        _textRefusals!.CountOnly();
+        if (held == null || TaggedText.PeekSession(payload) is not { } offered) return;
+        if (_staleReported.Count >= 64) _staleReported.Clear();
+        if (!_staleReported.Add(offered)) return;
+        Log.Warning($"QvClient: texts from {ServerIP} are refused: StaleSession (their console session started " +
+                    $"{DateTimeOffset.FromUnixTimeMilliseconds(offered.StartUnixMs):u}, before the one this device follows, " +
+                    $"started {DateTimeOffset.FromUnixTimeMilliseconds(held.Value.StartUnixMs):u}); restart the device if that console is the site's");
     }
 
     /// <summary>What a searching client broadcasts: the handshake, or with a key a tagged discovery request.</summary>
@@ -99,15 +102,8 @@ public sealed partial class QvClient
             return false;
         }
         if (refusal == KeyedRefusal.None) return true;
-        (_hailRefusals ??= new KeyedRefusalLog("QvClient: a server hail")).Refused(ip, refusal, OutOfTimeDetail(refusal, datagram));
+        (_hailRefusals ??= new KeyedRefusalLog("QvClient: a server hail")).Refused(ip, refusal, KeyedRefusalLog.ClockDetail(refusal, datagram));
         return false;
     }
 
-    private static string? OutOfTimeDetail(KeyedRefusal refusal, ReadOnlySpan<byte> datagram)
-    {
-        if (refusal != KeyedRefusal.OutOfTime || datagram.Length < KeyedWire.MarkSize + 8) return null;
-        long stamp = BinaryPrimitives.ReadInt64LittleEndian(datagram[KeyedWire.MarkSize..]);
-        long seconds = (stamp - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) / 1000;
-        return $"its clock is {seconds:+0;-0} s from this one's";
-    }
 }

@@ -22,8 +22,8 @@ public sealed partial class NetworkDiscovery
 
     private TaggedExchange Exchange(SiteKey key) => _exchange ??= new TaggedExchange(key, TimeProvider.System);
 
-    private void Refused(string sender, KeyedRefusal why, string what) =>
-        (_refusals ??= new KeyedRefusalLog("NetworkDiscovery: " + what)).Refused(sender, why);
+    private void Refused(string sender, KeyedRefusal why, string what, ReadOnlySpan<byte> message) =>
+        (_refusals ??= new KeyedRefusalLog("NetworkDiscovery: " + what)).Refused(sender, why, KeyedRefusalLog.ClockDetail(why, message));
 
     /// <summary>Server: the answer to one request, or null for none (keyed, when the request does not pass).</summary>
     private byte[]? AnswerTo(ReadOnlySpan<byte> datagram, string address)
@@ -38,7 +38,7 @@ public sealed partial class NetworkDiscovery
         var refusal = exchange.TryOpenRequest(KeyedWire.DiscoveryRequest, datagram, out var body, out var nonce);
         if (refusal != KeyedRefusal.None)
         {
-            Refused(address, refusal, "a request");
+            Refused(address, refusal, "a request", datagram);
             return null;
         }
         TakeRequest(_serverRun, address, body);
@@ -60,7 +60,7 @@ public sealed partial class NetworkDiscovery
         if (SiteKey is not { } key) return true;
         var refusal = Exchange(key).TryOpenAnswer(KeyedWire.DiscoveryAnswer, answer, nonce, out body);
         if (refusal == KeyedRefusal.None) return true;
-        Refused(from, refusal, "an answer");
+        Refused(from, refusal, "an answer", answer);
         return false;
     }
 }

@@ -32,6 +32,20 @@ public sealed class KeyedRefusalLog
     /// <summary>Refusals counted since this log was made.</summary>
     public long Count => Interlocked.Read(ref _count);
 
+    /// <summary>Counts a refusal that its caller reports in a way of its own.</summary>
+    public void CountOnly() => Interlocked.Increment(ref _count);
+
+    /// <summary>
+    /// What a refused exchange message says of its sender's clock, for an <see cref="KeyedRefusal.OutOfTime"/>
+    /// line: the site's clocks must agree within a minute, and this says by how much they do not.
+    /// </summary>
+    public static string? ClockDetail(KeyedRefusal why, ReadOnlySpan<byte> message)
+    {
+        if (why != KeyedRefusal.OutOfTime || TaggedExchange.PeekStamp(message) is not { } stamp) return null;
+        long seconds = (stamp - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) / 1000;
+        return $"its clock is {seconds:+0;-0} s from this host's";
+    }
+
     public void Refused(string sender, KeyedRefusal why, string? detail = null)
     {
         Interlocked.Increment(ref _count);

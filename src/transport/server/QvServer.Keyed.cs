@@ -78,7 +78,8 @@ public sealed partial class QvServer
         var refusal = exchange.TryOpenRequest(KeyedWire.DiscoveryRequest, datagram, out _, out var nonce);
         if (refusal != KeyedRefusal.None)
         {
-            (_discoveryRefusals ??= new KeyedRefusalLog("QvServer: a discovery request")).Refused(QvAddress.ToText(address), refusal);
+            (_discoveryRefusals ??= new KeyedRefusalLog("QvServer: a discovery request")).Refused(QvAddress.ToText(address), refusal,
+                KeyedRefusalLog.ClockDetail(refusal, datagram));
             return true;
         }
         try
