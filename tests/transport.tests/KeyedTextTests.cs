@@ -160,9 +160,9 @@ public class KeyedTextTests : IDisposable
     }
 
     [Fact]
-    public void A_keyed_console_holds_a_devices_texts_back_until_it_knows_its_run_and_then_seals_them_for_that_run()
+    public void A_keyed_console_sends_a_device_no_text_until_it_knows_its_run_and_then_seals_them_for_that_run()
     {
-        // A keyed console admits a plain client on its handshake, as ever, but holds its texts back until it knows its run.
+        // A keyed console admits a plain client on its handshake, as ever, but sends it no text until it knows its run.
         var server = KeyedServer(_key);
         _rig.StartUp(server);
         using var plain = new UdpPeer("127.0.0.4", _rig.ClientPort);
@@ -171,7 +171,7 @@ public class KeyedTextTests : IDisposable
         server.SendToOthers("StreamFPS_5");
         _rig.PumpFor(TimeSpan.FromMilliseconds(300));
         Assert.DoesNotContain(Drain(plain), d => d.Length > 2);
-        Assert.Equal(1, _rig.Logs.CountContaining("QvServer: no run of 127.0.0.4 is known yet"));
+        Assert.Equal(1, _rig.Logs.CountContaining("QvServer: no run of 127.0.0.4 is known yet (its keyed broker request has not come), so no text is sent to it"));
 
         // Once the run is known, the text goes out sealed for it and opens only with that run.
         var run = DeviceRun.Draw();

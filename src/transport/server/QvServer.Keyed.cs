@@ -12,7 +12,7 @@ public sealed partial class QvServer
     private ConsoleTextSeals? _textSeals;
     private TaggedExchange? _exchange;
     private KeyedRefusalLog? _discoveryRefusals;
-    // Addresses told once that their texts are held back until their run is known; reset when a run arrives.
+    // Addresses told once that no text goes to them until their run is known; forgotten once one goes.
     private readonly HashSet<string> _unsealedLogged = new();
 
     /// <summary>The sealers of this console's texts; by default those every endpoint of the process with this key shares.</summary>
@@ -34,27 +34,35 @@ public sealed partial class QvServer
     /// </summary>
     private void QueueSealedText(ConsoleTextSeals seals, string? text, QvSendType typeByte, string? targetIP)
     {
-        if (targetIP != null)
+        text ??= string.Empty;
+        if (targetIP == null)
         {
-            QueueSealedText(seals, text, typeByte, targetIP, QvAddress.TryParse(targetIP, out _));
-            return;
+            foreach (var ip in ConnectedIPs) QueueSealedTextFor(seals, text, typeByte, ip);
         }
-        foreach (var ip in ConnectedIPs) QueueSealedText(seals, text, typeByte, ip, true);
+        // The sender finds no client under a target that is no address; the plain road drops it the same way.
+        else if (QvAddress.TryParse(targetIP, out _))
+        {
+            QueueSealedTextFor(seals, text, typeByte, targetIP);
+        }
     }
 
-    private void QueueSealedText(ConsoleTextSeals seals, string? text, QvSendType typeByte, string ip, bool valid)
+    private void QueueSealedTextFor(ConsoleTextSeals seals, string text, QvSendType typeByte, string ip)
     {
-        var datagram = valid ? seals.SealDatagram(ip, (byte)typeByte, text ?? string.Empty) : null;
-        if (datagram == null)
+        var datagram = seals.SealDatagram(ip, (byte)typeByte, text);
+        if (datagram != null)
         {
-            bool first;
-            lock (_unsealedLogged) first = _unsealedLogged.Add(ip);
-            if (first)
-                DebugLog($"QvServer: no run of {ip} is known yet (its broker request has not come), so texts to it are held back");
+            lock (_unsealedLogged) _unsealedLogged.Remove(ip);
+            _appendQueueSendPacket.Enqueue(new QvPacket(datagram, null, QvSendType.TargetIP, ip));
             return;
         }
-        lock (_unsealedLogged) _unsealedLogged.Remove(ip);
-        _appendQueueSendPacket.Enqueue(new QvPacket(datagram, null, QvSendType.TargetIP, ip));
+        if (seals.RunOf(ip) != null)
+        {
+            DebugLog($"QvServer: a text of {text.Length} characters is too long to seal; not sent to {ip}");
+            return;
+        }
+        bool first;
+        lock (_unsealedLogged) first = _unsealedLogged.Add(ip);
+        if (first) DebugLog($"QvServer: no run of {ip} is known yet (its keyed broker request has not come), so no text is sent to it");
     }
 
     /// <summary>What the announcement routine broadcasts: the handshake, or with a key a tagged hail.</summary>
