@@ -138,6 +138,24 @@ public class KeyedTextTests : IDisposable
         Assert.True(client.ClientSettings.IsConnected);
     }
 
+    [Fact]
+    public void Only_the_keyed_consoles_sealed_close_ends_a_keyed_devices_membership()
+    {
+        var (server, client, heard, _) = Connected();
+        var console = client.Client!.ServerIP;
+        using (var forger = new UdpPeer(console, 0))
+            forger.Send([0x5E], new IPEndPoint(IPAddress.Parse(Device), _rig.ClientPort));
+        Assert.True(_rig.PumpUntil(() => _rig.Logs.Any($"QvClient: a plain close from {console} was refused: NotKeyed")));
+        _rig.PumpFor(TimeSpan.FromMilliseconds(200));
+        Assert.True(client.Initialised);
+        Assert.False(client.Client.stop);
+
+        server.Action_CloseClientConnection(Device);
+        Assert.True(RunUntil(() => !client.Initialised, 30));
+        Assert.Null(client.GetComponent<QvClient>());
+        Assert.Empty(heard);
+    }
+
     private byte[] Sealed(ConsoleTextSeals seals, string text)
     {
         seals.SetRun(Device, _run);

@@ -43,7 +43,30 @@ public sealed partial class QvClient
         var refusal = _textOpener.TryOpen(datagram.AsSpan(0, QvDatagram.HeaderLength), payload, out var text);
         if (refusal == KeyedRefusal.StaleSession) ReportStale(held, payload);
         else if (refusal != KeyedRefusal.None) _textRefusals.Refused(ServerIP, refusal);
-        if (refusal == KeyedRefusal.None) manager.OnReceivedStringDataEvent.Invoke(text);
+        if (refusal != KeyedRefusal.None) return;
+        if (text == SealedCloseText)
+        {
+            Interlocked.Exchange(ref _destroy, 1);
+            Interlocked.Exchange(ref _stop, 1);
+            return;
+        }
+        manager.OnReceivedStringDataEvent.Invoke(text);
+    }
+
+    /// <summary>
+    /// A keyed server ends a membership with the close byte as a sealed text: one byte from anyone able to send
+    /// from the console's address would otherwise stop this device's stream for good.
+    /// </summary>
+    internal const string SealedCloseText = "^";
+
+    private KeyedRefusalLog? _closeRefusals;
+
+    /// <summary>Listener: whether the one-byte close ends the membership; keyed, it does not, and is counted.</summary>
+    private bool TakesPlainClose(string ip)
+    {
+        if (SiteKey == null) return true;
+        (_closeRefusals ??= new KeyedRefusalLog("QvClient: a plain close")).Refused(ip, KeyedRefusal.NotKeyed);
+        return false;
     }
 
     // Older console sessions said once each: a console restarted with its clock set back is refused until this

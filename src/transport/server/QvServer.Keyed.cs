@@ -65,6 +65,15 @@ public sealed partial class QvServer
         if (first) DebugLog($"QvServer: no run of {ip} is known yet (its keyed broker request has not come), so no text is sent to it");
     }
 
+    /// <summary>
+    /// The close for one client: the close byte, or, keyed and with the device's run known, the close sealed as a
+    /// text for that run, the only close a keyed device takes.
+    /// </summary>
+    private byte[] CloseDatagramFor(string? ip) =>
+        ip != null && TextSeals?.SealDatagram(ip, (byte)QvSendType.TargetIP, QvClient.SealedCloseText) is { } sealedClose
+            ? sealedClose
+            : QvDatagram.CloseDatagram;
+
     /// <summary>What the announcement routine broadcasts: the handshake, or with a key a tagged hail.</summary>
     private byte[] AnnouncementDatagram()
     {

@@ -97,7 +97,7 @@ public sealed partial class QvServer : Component
 
     /// <summary>Ends a client's membership: the one-byte close datagram goes to that client alone.</summary>
     public void Action_CloseClientConnection(string _targetIP) =>
-        _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.CloseDatagram, null, QvSendType.TargetIP, _targetIP));
+        _appendQueueSendPacket.Enqueue(new QvPacket(CloseDatagramFor(_targetIP), null, QvSendType.TargetIP, _targetIP));
 
     // Only these three values go into byte 1 through the typed forms; targeted sends have forms of their own.
     private static QvSendType TypeByte(QvSendType type) =>
