@@ -106,7 +106,11 @@ public sealed partial class TCPClient : Component
         {
             var stream = connection.GetStream();
             if (!stream.CanWrite) return;
-            stream.Write(AsciiText.GetBytes(message));
+            if (Volatile.Read(ref _channel) is { } channel)
+            {
+                if (!SendSealed(stream, channel, message)) return;
+            }
+            else stream.Write(AsciiText.GetBytes(message));
             Log.Info("Client sent his message - should be received by server");
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
@@ -126,7 +130,7 @@ public sealed partial class TCPClient : Component
         lock (_gate)
         {
             _destroyed = true;
-            connection = _socketConnection;
+            connection = _socketConnection ?? _pairingConnection;
             _socketConnection = null;
             cancel = _connectCancel;
         }
@@ -137,6 +141,7 @@ public sealed partial class TCPClient : Component
         connection?.Dispose();
         m_OnClientConnectedEvent.RemoveAllListeners();
         m_OnClientClosedEvent.RemoveAllListeners();
+        m_OnPairingFailedEvent.RemoveAllListeners();
     }
 
     private void RaiseOpened()

@@ -1,0 +1,69 @@
+using Engine;
+using Qelvo.Security;
+
+namespace Orvane.Supervisor;
+
+/// <summary>
+/// With a site key a device is registered only once its service proved, over the command connection, that it
+/// holds the key: until then it has no registry entry, so no tile, no stream number and no orders. A service that
+/// does not prove it is "Not paired", logged once per device; its next announcement tries again.
+/// </summary>
+public sealed partial class TCPClientManager
+{
+    /// <summary>The key services must prove they hold; null, the plain protocol. Taken when the manager is made.</summary>
+    public SiteKey? SiteKey { get; set; } = SiteKeySettings.Key;
+
+    /// <summary>Bounds the "Not paired" lines already written, one per device address.</summary>
+    public const int MaxNotPairedRemembered = 4096;
+
+    private readonly Dictionary<string, (string DeviceName, TCPClient Client)> _pairing = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _notPairedLogged = new(StringComparer.Ordinal);
+
+    /// <summary>Devices whose command connection is still proving the key.</summary>
+    public int PairingCount => _pairing.Count;
+
+    private void BeginPairing(string ip, string deviceName, SiteKey key)
+    {
+        if (_pairing.ContainsKey(ip)) return;
+        var client = TCPClient.CreateComponent(SceneObject, ip, m_ServicePort);
+        client.m_SiteKey = key;
+        _pairing[ip] = (deviceName, client);
+        client.m_OnClientConnectedEvent.AddListener(_ => OnPaired(client, ip));
+        client.m_OnPairingFailedEvent.AddListener(why => OnPairingFailed(client, ip, why));
+        client.m_OnClientClosedEvent.AddListener(closedIP => OnClientClosed(client, closedIP));
+    }
+
+    private void OnPaired(TCPClient client, string ip)
+    {
+        var registry = m_SupervisorClients;
+        if (!_pairing.TryGetValue(ip, out var pending) || pending.Client != client || registry?.m_Clients == null)
+        {
+            Objects.Destroy(client);
+            return;
+        }
+        _pairing.Remove(ip);
+        if (registry.m_Clients.ContainsKey(ip))
+        {
+            Objects.Destroy(client);
+            return;
+        }
+        Register(registry, ip, pending.DeviceName, client);
+        OnConnectionOpened(ip);
+    }
+
+    private void OnPairingFailed(TCPClient client, string ip, string why)
+    {
+        if (_pairing.TryGetValue(ip, out var pending) && pending.Client == client) _pairing.Remove(ip);
+        Objects.Destroy(client);
+        // An empty reason is a service that could not be reached, which is no news about pairing.
+        if (why.Length == 0 || _notPairedLogged.Contains(ip)) return;
+        if (_notPairedLogged.Count < MaxNotPairedRemembered) _notPairedLogged.Add(ip);
+        Log.Warning("Not paired : " + LogText.Sanitize(ip) + " [" + LogText.Sanitize(pending.DeviceName ?? string.Empty) + "], " + why + "; it is not registered");
+    }
+
+    private void ForgetPairings()
+    {
+        foreach (var (_, pending) in _pairing) Objects.Destroy(pending.Client);
+        _pairing.Clear();
+    }
+}
