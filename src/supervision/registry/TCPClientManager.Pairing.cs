@@ -13,6 +13,9 @@ public sealed partial class TCPClientManager
     /// <summary>The key services must prove they hold; null, the plain protocol. Taken when the manager is made.</summary>
     public SiteKey? SiteKey { get; set; } = SiteKeySettings.Key;
 
+    /// <summary>How long each service has to prove the key once connected.</summary>
+    public int m_HandshakeTimeoutMilliseconds = TCPClient.DefaultHandshakeTimeoutMilliseconds;
+
     /// <summary>Bounds the "Not paired" lines already written, one per device address.</summary>
     public const int MaxNotPairedRemembered = 4096;
 
@@ -27,6 +30,7 @@ public sealed partial class TCPClientManager
         if (_pairing.ContainsKey(ip)) return;
         var client = TCPClient.CreateComponent(SceneObject, ip, m_ServicePort);
         client.m_SiteKey = key;
+        client.m_HandshakeTimeoutMilliseconds = m_HandshakeTimeoutMilliseconds;
         _pairing[ip] = (deviceName, client);
         client.m_OnClientConnectedEvent.AddListener(_ => OnPaired(client, ip));
         client.m_OnPairingFailedEvent.AddListener(why => OnPairingFailed(client, ip, why));
