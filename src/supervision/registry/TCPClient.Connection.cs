@@ -37,7 +37,8 @@ public sealed partial class TCPClient
         }
         catch (Exception)
         {
-            // A refused or unanswered connection is silent: the device stays registered, not connected.
+            // A refused or unanswered connection is silent: the device stays registered, not connected. Keyed, it
+            // is not registered yet, and its manager forgets it until its next announcement.
             client.Dispose();
             if (key != null) Loom.QueueOnMainThread(() => RaisePairingFailed(string.Empty));
             return;
@@ -77,7 +78,8 @@ public sealed partial class TCPClient
                 if (_socketConnection == client) _socketConnection = null;
                 if (_channel == channel) _channel = null;
             }
-            channel?.Dispose();
+            // Not under Send's feet: an order being sealed finishes first.
+            if (channel != null) lock (_sendGate) channel.Dispose();
             FlushSuppressed();
             stream.Dispose();
             client.Dispose();
