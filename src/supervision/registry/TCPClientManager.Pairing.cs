@@ -60,10 +60,35 @@ public sealed partial class TCPClientManager
         if (_pairing.TryGetValue(ip, out var pending) && pending.Client == client) _pairing.Remove(ip);
         Objects.Destroy(client);
         // An empty reason is a service that could not be reached, which is no news about pairing.
-        if (why.Length == 0 || _notPairedLogged.Contains(ip)) return;
+        if (why.Length == 0) return;
+        m_SupervisorClients?.NoteNotPaired(ip, pending.DeviceName ?? string.Empty, why, Time.RealtimeSinceStartupAsDouble);
+        if (_notPairedLogged.Contains(ip)) return;
         if (_notPairedLogged.Count < MaxNotPairedRemembered) _notPairedLogged.Add(ip);
         Log.Warning("Not paired : " + LogText.Sanitize(ip) + " [" + LogText.Sanitize(pending.DeviceName ?? string.Empty) + "], " + why + "; it is not registered");
     }
+
+    /// <summary>
+    /// Lists a device whose announcement a keyed listener refused, from "IP;why;device name" (the listener's
+    /// <see cref="UDPListener.GetNotPaired_Event"/>); the listener has logged it already.
+    /// </summary>
+    public void NoteNotPaired(string info)
+    {
+        var parts = info?.Split(';', 3);
+        if (parts == null || parts.Length < 3 || m_SupervisorClients == null) return;
+        m_SupervisorClients.NoteNotPaired(parts[0], parts[2], parts[1], Time.RealtimeSinceStartupAsDouble);
+    }
+
+    protected override void OnTick()
+    {
+        var registry = m_SupervisorClients;
+        if (registry == null || registry.m_NotPaired.Count == 0) return;
+        double now = Time.RealtimeSinceStartupAsDouble;
+        if (now < _nextNotPairedSweep) return;
+        _nextNotPairedSweep = now + 1;
+        registry.ForgetSilentNotPaired(now);
+    }
+
+    private double _nextNotPairedSweep;
 
     private void ForgetPairings()
     {

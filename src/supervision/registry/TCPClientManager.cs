@@ -62,6 +62,7 @@ public sealed partial class TCPClientManager : Component
     {
         Log.Info("Register : " + LogText.Sanitize(ip) + " [" + LogText.Sanitize(deviceName) + "]");
         registry.m_Clients[ip] = new SupervisionClient(ip, deviceName, client);
+        registry.m_NotPaired.Remove(ip);
         registry.m_ClientStatus ??= new Dictionary<string, SupervisionClientStatus>(StringComparer.Ordinal);
         registry.m_ClientStatus[ip] = SupervisionClientStatus.IDLE;
         registry.PublishRegisteredIPs();

@@ -16,6 +16,12 @@ public sealed partial class UDPListener
     /// <summary>The key announcements must carry; null, the plain protocol. Taken when the listener is made.</summary>
     public SiteKey? SiteKey { get; set; } = SiteKeySettings.Key;
 
+    /// <summary>
+    /// Raised on the main thread for each announcement of a service that is not paired (plain, or holding another
+    /// key), with IP + ";" + why + ";" + device name: what a console may list as "Not paired". Nothing is registered.
+    /// </summary>
+    public StringEvent GetNotPaired_Event = new();
+
     /// <summary>Announcements refused for anything but coming from an unpaired service (replays, stale clocks, odd sizes).</summary>
     public PeerRefusalLog Refusals { get; } = new("UDPListener : ");
 
@@ -60,14 +66,22 @@ public sealed partial class UDPListener
         Refusals.Note(ip, refusal, detail);
     }
 
-    // Once per device address: an unpaired service announces every second, and one line says all there is to say.
+    // The log line once per device address: an unpaired service announces every second, and one line says all
+    // there is to say.
     private void NoteNotPaired(ReadOnlySpan<byte> datagram, string ip, bool plain)
     {
-        if (!QvAddress.TryParse(ip, out var address) || _notPaired.Contains(address)) return;
-        if (_notPaired.Count < MaxNotPairedRemembered) _notPaired.Add(address);
         ReadOnlySpan<byte> name = plain ? datagram : TaggedExchange.PeekBody(datagram) ?? [];
         var deviceName = AsciiText.GetString(name[..Math.Min(name.Length, MaxDeviceNameLength)]);
-        var why = plain ? "its service speaks the plain protocol" : "its service holds another site key";
+        var why = plain ? NotPairedPlain : NotPairedOtherKey;
+        Loom.QueueOnMainThread(() =>
+        {
+            if (IsAlive) GetNotPaired_Event.Invoke(ip + ";" + why + ";" + deviceName);
+        });
+        if (!QvAddress.TryParse(ip, out var address) || _notPaired.Contains(address)) return;
+        if (_notPaired.Count < MaxNotPairedRemembered) _notPaired.Add(address);
         Log.Warning("Not paired : " + LogText.Sanitize(ip) + " [" + LogText.Sanitize(deviceName) + "], " + why + "; it is not registered");
     }
+
+    public const string NotPairedPlain = "its service speaks the plain protocol";
+    public const string NotPairedOtherKey = "its service holds another site key";
 }
