@@ -162,6 +162,14 @@ public class KeyedRegistryTests : IDisposable
             if (service != "closes") Assert.Empty(fake.Read(1));
             Assert.True(_rig.PumpUntil(() => _rig.Logs.Any("Not paired : 127.0.0.70") && manager.PairingCount == 0));
             fake.CloseConnection();
+            if (round > 0) break;
+
+            // Tried again at an announcement after a pause, not at every one.
+            Announce(device, exchange, "tablet");
+            _rig.Frames(5);
+            Thread.Sleep(200);
+            Assert.False(fake.Pending, "tried again at once");
+            _rig.Frames(1, (float)TCPClientManager.PairingRetrySeconds);
         }
 
         Assert.Equal(1, _rig.Logs.Count("Not paired : 127.0.0.70 [tablet], " + why + "; it is not registered"));

@@ -19,7 +19,11 @@ public sealed partial class TCPClientManager
     /// <summary>Bounds the "Not paired" lines already written, one per device address.</summary>
     public const int MaxNotPairedRemembered = 4096;
 
+    /// <summary>A service that did not pair is tried again at an announcement this long after, not at every one.</summary>
+    public const double PairingRetrySeconds = 5;
+
     private readonly Dictionary<string, (string DeviceName, TCPClient Client)> _pairing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double> _retryAfter = new(StringComparer.Ordinal);
     private readonly HashSet<string> _notPairedLogged = new(StringComparer.Ordinal);
 
     /// <summary>Devices whose command connection is still proving the key.</summary>
@@ -28,6 +32,7 @@ public sealed partial class TCPClientManager
     private void BeginPairing(string ip, string deviceName, SiteKey key)
     {
         if (_pairing.ContainsKey(ip)) return;
+        if (_retryAfter.TryGetValue(ip, out var after) && Time.RealtimeSinceStartupAsDouble < after) return;
         var client = TCPClient.CreateComponent(SceneObject, ip, m_ServicePort);
         client.m_SiteKey = key;
         client.m_HandshakeTimeoutMilliseconds = m_HandshakeTimeoutMilliseconds;
@@ -61,6 +66,8 @@ public sealed partial class TCPClientManager
         Objects.Destroy(client);
         // An empty reason is a service that could not be reached, which is no news about pairing.
         if (why.Length == 0) return;
+        if (_retryAfter.Count >= MaxNotPairedRemembered) _retryAfter.Clear();
+        _retryAfter[ip] = Time.RealtimeSinceStartupAsDouble + PairingRetrySeconds;
         m_SupervisorClients?.NoteNotPaired(ip, pending.DeviceName ?? string.Empty, why, Time.RealtimeSinceStartupAsDouble);
         if (_notPairedLogged.Contains(ip)) return;
         if (_notPairedLogged.Count < MaxNotPairedRemembered) _notPairedLogged.Add(ip);
