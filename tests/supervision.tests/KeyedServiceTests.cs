@@ -89,7 +89,7 @@ public class KeyedServiceTests : IDisposable
     }
 
     // The console's address itself, given to the service with --console: in the plain protocol that alone is obeyed.
-    public static TheoryData<string> Hostiles => new() { "plain orders", "another key", "an order instead of a hello", "an order instead of the answer" };
+    public static TheoryData<string> Hostiles => new() { "plain orders", "random bytes", "another key", "an order instead of a hello", "an order instead of the answer" };
 
     [Theory]
     [MemberData(nameof(Hostiles))]
@@ -107,6 +107,11 @@ public class KeyedServiceTests : IDisposable
             {
                 case "plain orders":
                     host.Write("KILL_OrvaneRESTART_OrvaneSTART_OrvaneUPDATE_QUALITY_HIGH"u8.ToArray());
+                    break;
+                case "random bytes":
+                    var noise = new byte[5000];
+                    new Random(15).NextBytes(noise);
+                    host.Write(noise);
                     break;
                 case "another key":
                     var handshake = new ConsoleHandshake(other);
