@@ -40,8 +40,7 @@ internal sealed class DeviceSupervisionService : IDisposable
         if (_started) return true;
         if (!_commands.Start()) return false;
         _started = true;
-        Log.Info(_logPrefix + $"announcing \"{LogText.Sanitize(_options.DeviceName)}\" to {_announcer.Destination} every {_options.AnnounceIntervalSeconds:0.###} s, product {LogText.Sanitize(_options.Product)}"
-            + (_options.Key != null ? ", " + _options.Key : string.Empty));
+        Log.Info(_logPrefix + $"announcing \"{LogText.Sanitize(_options.DeviceName)}\" to {_announcer.Destination} every {_options.AnnounceIntervalSeconds:0.###} s, product {LogText.Sanitize(_options.Product)}");
         _announcer.Start();
         if (!Supervised.HasProgram) Log.Warning(_logPrefix + "no program to supervise: orders are acknowledged and do nothing");
         else if (_options.Autostart) Log.Info(_logPrefix + Supervised.Start());
