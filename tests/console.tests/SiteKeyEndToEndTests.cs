@@ -78,8 +78,8 @@ public class SiteKeyEndToEndTests
         Assert.DoesNotContain(secret, site.ConsoleOutput + device.Output);
     }
 
-    [KeyedSiteFact(waitingFor: "waits for the key in the endpoints: chunks, console texts, the command connection")]
-    public void On_a_keyed_site_a_host_without_the_key_or_with_another_changes_nothing()
+    [KeyedSiteFact]
+    public void On_a_keyed_site_a_host_without_the_key_or_with_another_gets_no_order_text_or_replay_obeyed()
     {
         using var site = new KeyedSite(s => s.SiteKeyFile);
         var (device, recorder, service) = DeviceBehindRecorder(site, site.SiteKeyFile);
@@ -95,9 +95,6 @@ public class SiteKeyEndToEndTests
             hostile.SendOrders(service, KeyedSite.Product);
             hostile.Replay(service, kill);
             hostile.SendTexts(new IPEndPoint(IPAddress.Parse(Tablet), site.ClientPort), HostileHost.Texts, rounds: 3);
-            var pictures = PicturesDuringForgery(site, hostile);
-            Assert.DoesNotContain(pictures, IsForged);
-            Assert.All(pictures, p => Assert.Equal((before.Width, before.Height), (p.Width, p.Height)));
         }
 
         // Whatever was obeyed would show by now: a kill ends the stream within a second, a text within a frame.
@@ -107,12 +104,33 @@ public class SiteKeyEndToEndTests
         var after = site.Picture(Tablet)!;
         Assert.Equal((before.Width, before.Height), (after.Width, after.Height));
 
-        // And the console's own orders still work on the connection the hostile host did not get.
+        // And the console's own orders still work, over the connection and to the run the hostile host did not get.
         site.Order("quality MEDIUM");
         Assert.True(KeyedSite.Within(() => device.Count("Change streaming quality to : MEDIUM") > 0, 20), "the console's quality text was not obeyed after the attack\n" + device.Output);
+        site.Order("kill");
+        Assert.True(KeyedSite.Within(() => device.Count("KILL_" + KeyedSite.Product + ":") > obeyed.Kills, 30), "the console's kill was not carried out after the attack\n" + device.Output);
     }
 
-    [KeyedSiteFact(waitingFor: "waits for the key in the announcement listener and the command connection")]
+    [KeyedSiteFact(waitingFor: "waits for the key on the stream chunks")]
+    public void On_a_keyed_site_forged_pictures_never_show_and_the_device_streams_on()
+    {
+        using var site = new KeyedSite(s => s.SiteKeyFile);
+        var device = site.AddDevice(Tablet, "tablet", site.SiteKeyFile);
+        Assert.True(KeyedSite.Within(() => site.Streams(Tablet) && site.Picture(Tablet) != null), "the keyed device does not stream\n" + site.ConsoleOutput + device.Output);
+        var before = site.Picture(Tablet)!;
+
+        foreach (var key in new[] { null, KeyedSite.Load(site.OtherKeyFile) })
+        {
+            var pictures = PicturesDuringForgery(site, new HostileHost(ConsoleHost, key));
+            Assert.DoesNotContain(pictures, IsForged);
+            Assert.All(pictures, p => Assert.Equal((before.Width, before.Height), (p.Width, p.Height)));
+        }
+        Assert.True(site.Streams(Tablet), "the device stopped streaming\n" + device.Output);
+        // The refusals were said, naming the sender.
+        Assert.Contains(site.ConsoleOutput.Split('\n'), l => l.Contains("refused", StringComparison.Ordinal) && l.Contains(ConsoleHost.ToString(), StringComparison.Ordinal));
+    }
+
+    [KeyedSiteFact]
     public void A_device_with_another_key_or_none_never_gets_a_tile_and_is_said_not_paired_once()
     {
         using var site = new KeyedSite(s => s.SiteKeyFile);
