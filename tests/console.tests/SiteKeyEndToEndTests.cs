@@ -100,7 +100,8 @@ public class SiteKeyEndToEndTests
         // Whatever was obeyed would show by now: a kill ends the stream within a second, a text within a frame.
         Thread.Sleep(3000);
         Assert.Equal(obeyed, Obeyed(device));
-        Assert.True(site.Streams(Tablet), "the device stopped streaming\n" + device.Output);
+        // A rate read at one instant can dip; a stopped device does not come back.
+        Assert.True(KeyedSite.Within(() => site.Streams(Tablet), 15), "the device stopped streaming\n" + site.ConsoleOutput + device.Output);
         var after = site.Picture(Tablet)!;
         Assert.Equal((before.Width, before.Height), (after.Width, after.Height));
 
@@ -125,7 +126,8 @@ public class SiteKeyEndToEndTests
             Assert.DoesNotContain(pictures, IsForged);
             Assert.All(pictures, p => Assert.Equal((before.Width, before.Height), (p.Width, p.Height)));
         }
-        Assert.True(site.Streams(Tablet), "the device stopped streaming\n" + device.Output);
+        // A rate read at one instant can dip; a stopped device does not come back.
+        Assert.True(KeyedSite.Within(() => site.Streams(Tablet), 15), "the device stopped streaming\n" + site.ConsoleOutput + device.Output);
         // The refusals were said, naming the sender.
         Assert.Contains(site.ConsoleOutput.Split('\n'), l => l.Contains("refused", StringComparison.Ordinal) && l.Contains(ConsoleHost.ToString(), StringComparison.Ordinal));
     }
