@@ -133,7 +133,7 @@ public class SiteKeyEndToEndTests
     }
 
     [KeyedSiteFact]
-    public void A_device_with_another_key_or_none_never_gets_a_tile_and_is_said_not_paired_once()
+    public void A_device_with_another_key_or_none_is_never_registered_gets_no_picture_and_is_said_not_paired_once()
     {
         using var site = new KeyedSite(s => s.SiteKeyFile);
         var paired = site.AddDevice(Tablet, "tablet", site.SiteKeyFile);
@@ -147,7 +147,9 @@ public class SiteKeyEndToEndTests
         foreach (var ip in new[] { Stranger, PlainOne })
         {
             Assert.DoesNotContain("Register : " + ip, site.ConsoleOutput);
-            Assert.DoesNotContain(tiles, t => t.Ip == ip && (t.Status == "STREAMING" || t.Fps > 0));
+            // Its tile is one marked "Not paired": no registration, no picture, nothing routed to it.
+            Assert.Contains(tiles, t => t.Ip == ip && t.Status == "NOT_REGISTERED" && t.Fps == 0);
+            Assert.Contains("Supervisor Manager : Not paired tile for " + ip, site.ConsoleOutput);
             // Said once, however many times it announced.
             Assert.Equal(1, site.ConsoleOutput.Split('\n').Count(l => l.Contains("Not paired : " + ip + " ", StringComparison.Ordinal)));
         }
