@@ -85,6 +85,37 @@ public class ChunkLossMeterTests
     }
 
     [Fact]
+    public void A_loss_that_begins_is_followed_within_two_seconds_and_one_that_ends_over_five()
+    {
+        var meter = new ChunkLossMeter();
+        int id = 0;
+        double t = 0;
+        void Stream(double seconds, params int[] lost)
+        {
+            for (double end = t + seconds; t < end; t += 0.05)
+                Frame(meter, id++, t, lost);
+        }
+        // 3 s clean, then 2 s of 10 % loss: 4 % over the window (which would ask for 3 parity chunks of 10, 21 %),
+        // 10 % over its last 2 s, which asks for 4 (31 %) as a steady 10 % does.
+        Stream(3);
+        Stream(2, 3);
+        Assert.InRange(meter.LossPercent(t), 3.5, 4.5);
+        Assert.Equal(31, meter.WantedParityPercent(t));
+
+        // After 3 s clean, the window still holds the loss and asks for parity; after 5 s, for none.
+        Stream(3);
+        Assert.True(meter.WantedParityPercent(t) > 0);
+        Stream(2.1);
+        Assert.Equal(0, meter.WantedParityPercent(t));
+
+        // A stream of few chunks: its last 2 s are too few chunks to go by, the whole window rules.
+        var slow = new ChunkLossMeter();
+        for (int i = 0; i < 10; i++)
+            Frame(slow, i, i * 0.5, i >= 8 ? [3] : []);
+        Assert.Equal(ChunkLossMeter.ParityPercentFor(10, slow.LossPercent(4.5) / 100), slow.WantedParityPercent(4.5));
+    }
+
+    [Fact]
     public void Frames_of_two_sizes_both_get_what_covers_them()
     {
         // At 5 %, 12 chunks need 3 parity chunks, which 17 % gives; it gives frames of 11 chunks only 2, which lose

@@ -15,6 +15,16 @@ public sealed class ChunkLossMeter
 {
     public const double WindowSeconds = 5.0;
 
+    /// <summary>
+    /// A loss that begins shows in full over this last part of the window long before it does over the whole, so the
+    /// parity asked follows the larger of the two: it rises within a second or two and falls over five. The part
+    /// counts only once its frames called for <see cref="RiseWindowLeastChunks"/> chunks, below which a chunk or two
+    /// lost would look like a heavy loss.
+    /// </summary>
+    public const double RiseWindowSeconds = 2.0;
+
+    public const int RiseWindowLeastChunks = 200;
+
     /// <summary>The most parity a console asks a device for, in percent.</summary>
     public const int MaxParityPercent = 50;
 
@@ -76,12 +86,17 @@ public sealed class ChunkLossMeter
     }
 
     /// <summary>Frame chunks lost in the window, in percent of those sent.</summary>
-    public double LossPercent(double now)
+    public double LossPercent(double now) => LossPercent(now, WindowSeconds, out _);
+
+    private double LossPercent(double now, double seconds, out long expected)
     {
         Forget(now);
-        long expected = 0, lost = 0;
+        expected = 0;
+        long lost = 0;
         foreach (var f in _frames)
         {
+            if (now - f.At > seconds)
+                continue;
             expected += f.Expected;
             lost += f.Lost;
         }
@@ -90,12 +105,16 @@ public sealed class ChunkLossMeter
 
     /// <summary>
     /// The parity to ask for, in percent of a frame's chunks: none on a clean link; otherwise the least share whose
-    /// parity chunks cover the lost chunks of the window's frames (by their chunk counts) at the loss measured, but
-    /// for <see cref="MissedFrameShare"/> of them; at most <see cref="MaxParityPercent"/>.
+    /// parity chunks cover the lost chunks of the window's frames (by their chunk counts) at the loss measured (over
+    /// the window, or its last <see cref="RiseWindowSeconds"/> when more), but for <see cref="MissedFrameShare"/> of
+    /// them; at most <see cref="MaxParityPercent"/>.
     /// </summary>
     public int WantedParityPercent(double now)
     {
         double loss = LossPercent(now);
+        double recent = LossPercent(now, RiseWindowSeconds, out long recentChunks);
+        if (recentChunks >= RiseWindowLeastChunks)
+            loss = Math.Max(loss, recent);
         if (loss <= 0)
             return 0;
         Array.Clear(_framesOfChunkCount);
