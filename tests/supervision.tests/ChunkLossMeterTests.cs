@@ -90,10 +90,12 @@ public class ChunkLossMeterTests
         var meter = new ChunkLossMeter();
         int id = 0;
         double t = 0;
-        void Stream(double seconds, params int[] lost)
+        void Stream(double seconds, params int[] lost) => StreamSome(seconds, 10, lost);
+        // Of every ten frames, the first lossyInTen lose the chunks given.
+        void StreamSome(double seconds, int lossyInTen, params int[] lost)
         {
-            for (double end = t + seconds; t < end; t += 0.05)
-                Frame(meter, id++, t, lost);
+            for (double end = t + seconds; t < end; t += 0.05, id++)
+                Frame(meter, id, t, id % 10 < lossyInTen ? lost : []);
         }
         // 3 s clean, then 2 s of 10 % loss: 4 % over the window (which would ask for 3 parity chunks of 10, 21 %),
         // 10 % over its last 2 s, which asks for 4 (31 %) as a steady 10 % does.
@@ -107,6 +109,14 @@ public class ChunkLossMeterTests
         Assert.True(meter.WantedParityPercent(t) > 0);
         Stream(2.1);
         Assert.Equal(0, meter.WantedParityPercent(t));
+
+        // 3 s at 5 %, 2 s at 8 %: 6.2 % over the window (3 parity chunks of 10, 21 %), 8 % over the last 2 s (4, 31
+        // %), which a steady 6.2 % can show by chance: the window's loss rules.
+        meter = new ChunkLossMeter();
+        StreamSome(3, 5, 3);
+        StreamSome(2, 8, 3);
+        Assert.InRange(meter.LossPercent(t), 6.0, 6.4);
+        Assert.Equal(21, meter.WantedParityPercent(t));
 
         // A stream of few chunks: its last 2 s are too few chunks to go by, the whole window rules.
         var slow = new ChunkLossMeter();

@@ -17,9 +17,10 @@ public sealed class ChunkLossMeter
 
     /// <summary>
     /// A loss that begins shows in full over this last part of the window long before it does over the whole, so the
-    /// parity asked follows the larger of the two: it rises within a second or two and falls over five. The part
-    /// counts only once its frames called for <see cref="RiseWindowLeastChunks"/> chunks, below which a chunk or two
-    /// lost would look like a heavy loss.
+    /// parity asked follows the part's loss when it is clearly above the window's (by more than two standard
+    /// deviations of a steady loss, so that the wander of a steady loss asks for no more): it rises within a second
+    /// or two and falls over five. The part counts only once its frames called for
+    /// <see cref="RiseWindowLeastChunks"/> chunks, below which a chunk or two lost would look like a heavy loss.
     /// </summary>
     public const double RiseWindowSeconds = 2.0;
 
@@ -106,7 +107,7 @@ public sealed class ChunkLossMeter
     /// <summary>
     /// The parity to ask for, in percent of a frame's chunks: none on a clean link; otherwise the least share whose
     /// parity chunks cover the lost chunks of the window's frames (by their chunk counts) at the loss measured (over
-    /// the window, or its last <see cref="RiseWindowSeconds"/> when more), but for <see cref="MissedFrameShare"/> of
+    /// the window, or its last <see cref="RiseWindowSeconds"/> when clearly more), but for <see cref="MissedFrameShare"/> of
     /// them; at most <see cref="MaxParityPercent"/>.
     /// </summary>
     public int WantedParityPercent(double now)
@@ -114,7 +115,11 @@ public sealed class ChunkLossMeter
         double loss = LossPercent(now);
         double recent = LossPercent(now, RiseWindowSeconds, out long recentChunks);
         if (recentChunks >= RiseWindowLeastChunks)
-            loss = Math.Max(loss, recent);
+        {
+            double p = loss / 100, steady = recentChunks * p + 2 * Math.Sqrt(recentChunks * p * (1 - p));
+            if (recent / 100 * recentChunks > steady)
+                loss = recent;
+        }
         if (loss <= 0)
             return 0;
         Array.Clear(_framesOfChunkCount);
