@@ -7,8 +7,9 @@ namespace Orvane.ConsoleTests;
 /// <summary>
 /// The site key with every part a real process: a keyed console, service and device work as a plain site does;
 /// a host without the key, or with another site's, changes nothing whatever it sends (orders, texts, pictures, a
-/// recorded genuine order played back); a device with another key, or none, never gets a tile. The same hostile
-/// host against a plain site shows that what it sends reaches its targets there.
+/// recorded genuine order played back); a device with another key, or none, is never registered and gets no picture,
+/// only a tile marked "Not paired". The same hostile host against a plain site shows that what it sends reaches its
+/// targets there.
 /// </summary>
 public class SiteKeyEndToEndTests
 {
