@@ -69,16 +69,27 @@ public sealed partial class QvClient
     {
         var sealer = Sealer;
         if (sealer == null) return true;
-        int n = length - PooledPayloadOffset;
-        if (n < 0 || buffer.Length < length + KeyedWire.TagSize)
+        buffer[1] = WireType(buffer[1]);
+        int sealedLength = SealInPlace(sealer, buffer, length);
+        if (sealedLength == 0)
         {
             DebugLog($"QvClient: a pooled datagram of {length} bytes has no room for its seal; dropped");
             return false;
         }
-        buffer[1] = WireType(buffer[1]);
-        int sealedLength = sealer.Seal(buffer.AsSpan(0, QvDatagram.HeaderLength), buffer.AsSpan(PooledPayloadOffset, n),
-            buffer.AsSpan(QvDatagram.HeaderLength));
-        length = QvDatagram.HeaderLength + sealedLength;
-        return sealedLength > 0;
+        length = sealedLength;
+        return true;
+    }
+
+    /// <summary>
+    /// Seals the payload of the first <paramref name="length"/> bytes of a datagram, written behind its 2-byte data
+    /// header and the room for the seal's header; the sealed datagram's length, or 0 when the buffer is too short.
+    /// </summary>
+    internal static int SealInPlace(ChunkSealer sealer, byte[] buffer, int length)
+    {
+        const int from = QvDatagram.HeaderLength + ChunkSeal.HeaderSize;
+        int n = length - from;
+        if (n < 0 || buffer.Length < length + KeyedWire.TagSize) return 0;
+        int sealedLength = sealer.Seal(buffer.AsSpan(0, QvDatagram.HeaderLength), buffer.AsSpan(from, n), buffer.AsSpan(QvDatagram.HeaderLength));
+        return sealedLength == 0 ? 0 : QvDatagram.HeaderLength + sealedLength;
     }
 }
