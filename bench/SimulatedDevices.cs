@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Qelvo.Security;
 
 namespace Bench;
 
@@ -33,6 +34,10 @@ internal static class SimulatedDevices
         int servicePort = int.Parse(args[3]);
         double fps = double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture);
 
+        // Keyed when the parent gave a site key (window --site-key): each device seals its chunks, as a keyed client does.
+        SiteKey? key = null;
+        if (Environment.GetEnvironmentVariable(SiteKeySettings.Variable) is { Length: > 0 } keyFile && !SiteKeyFile.TryLoad(keyFile, out key, out var reason))
+            throw new InvalidOperationException(reason);
         var low = new StreamFrames(StreamCase.FromProfile("ULTRA_LOW"), FramesPerCase);
         var medium = new StreamFrames(StreamCase.FromProfile("MEDIUM"), FramesPerCase);
         var server = new IPEndPoint(IPAddress.Loopback, serverPort).Serialize();
@@ -49,7 +54,7 @@ internal static class SimulatedDevices
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             socket.Bind(new IPEndPoint(address, clientPort));
-            devices[i] = new Device(socket, 40000 + i + 1);
+            devices[i] = new Device(socket, 40000 + i + 1, key == null ? null : new ChunkSealer(key));
         }
 
         var state = new SharedState { Interval = 1.0 / fps };
@@ -102,10 +107,11 @@ internal static class SimulatedDevices
         public long Failures;
     }
 
-    private sealed class Device(Socket socket, int label)
+    private sealed class Device(Socket socket, int label, ChunkSealer? sealer)
     {
         public readonly Socket Socket = socket;
         public readonly int Label = label;
+        public readonly ChunkSealer? Sealer = sealer;
         public double Due = -1;
         public double LastHandshake = -10;
         public int FrameId;
@@ -149,6 +155,7 @@ internal static class SimulatedDevices
         SocketAddress server)
     {
         var scratch = new byte[Math.Max(low.MaxDatagram, medium.MaxDatagram)];
+        var sealedScratch = new byte[scratch.Length + ChunkSeal.Overhead];
         byte[] handshake = [0x5D];
         var clock = Stopwatch.StartNew();
         var random = new Random(first);
@@ -183,7 +190,16 @@ internal static class SimulatedDevices
                     datagram.CopyTo(scratch, 0);
                     BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(StreamFrames.DatagramHeader), d.Label);
                     BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(StreamFrames.DatagramHeader + 4), d.FrameId);
-                    Send(d.Socket, scratch, datagram.Length, server, state);
+                    if (d.Sealer == null)
+                    {
+                        Send(d.Socket, scratch, datagram.Length, server, state);
+                        continue;
+                    }
+                    sealedScratch[0] = scratch[0];
+                    sealedScratch[1] = scratch[1];
+                    int n = d.Sealer.Seal(scratch.AsSpan(0, StreamFrames.DatagramHeader), scratch.AsSpan(StreamFrames.DatagramHeader, datagram.Length - StreamFrames.DatagramHeader),
+                        sealedScratch.AsSpan(StreamFrames.DatagramHeader));
+                    Send(d.Socket, sealedScratch, StreamFrames.DatagramHeader + n, server, state);
                 }
                 d.FrameId = d.FrameId >= 1024 ? 0 : d.FrameId + 1;
                 Interlocked.Increment(ref state.Frames);
