@@ -223,6 +223,33 @@ public class KeyedChunkTests : IDisposable
     }
 
     [Fact]
+    public void A_sealed_targeted_chunk_is_delivered_when_it_is_for_the_console_and_passed_on_opened_when_it_is_for_another_client()
+    {
+        var (server, bytes, _) = KeyedServer();
+        var client = Peer(Device, _rig.ClientPort);
+        client.Send(Handshake, _rig.ServerEndPoint);
+        Assert.Equal(Handshake, client.Next(_rig).Data);
+        var sender = Peer(Hostile, _rig.ClientPort);
+        using var sealer = new ChunkSealer(Key);
+        var forConsole = Chunk(40, 4);
+        var forDevice = Chunk(50, 5);
+        byte[] toConsole = [0, 3, 127, 0, 0, 9];
+        byte[] toDevice = [0, 3, 127, 0, 0, 2];
+
+        sender.Send(Sealed(sealer, toConsole, forConsole), _rig.ServerEndPoint);
+        sender.Send(Sealed(sealer, toDevice, forDevice), _rig.ServerEndPoint);
+        // The address is under the seal: moved to another target, the datagram is refused.
+        var moved = Sealed(sealer, toDevice, forDevice);
+        moved[5] = 9;
+        sender.Send(moved, _rig.ServerEndPoint);
+
+        Assert.True(_rig.PumpUntil(() => bytes.Count == 1 && server.Server!.RefusedChunks == 1));
+        Assert.Equal(Bytes.Hex(forConsole), Bytes.Hex(bytes[0]));
+        Assert.Equal(1, server.Server!.RefusedChunksFrom(Hostile, KeyedRefusal.BadTag));
+        Assert.Equal("0003" + Bytes.Hex(forDevice), Bytes.Hex(client.Next(_rig, d => d.Length > 1).Data));
+    }
+
+    [Fact]
     public void Refusals_are_reported_at_most_once_a_second_per_sender_with_what_came_since_the_last_line()
     {
         var (server, bytes, _) = KeyedServer();
