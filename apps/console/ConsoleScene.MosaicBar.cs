@@ -68,7 +68,8 @@ internal static partial class ConsoleScene
         count.WordWrap = true;
         x += 4;
 
-        UiKit.AddText(Place("SortLabel", 32), "Sort", 15f, UiKit.Dim);
+        var sortLabel = Place("SortLabel", 32);
+        UiKit.AddText(sortLabel, "Sort", 15f, UiKit.Dim);
         var sort = Place("Sort", 100).AddComponent<Dropdown>();
         sort.FontSize = 15f;
         sort.AddOptions(SortCaptions);
@@ -93,6 +94,7 @@ internal static partial class ConsoleScene
         var onlyOnline = UiKit.Toggle(Place("OnlyOnline", 200), "Only show online devices");
         onlyOnline.OnValueChanged.AddListener(on => view.OnlyOnline = on);
         var fit = UiKit.Button("Fit", strip, "Fit", x, y, 44, h, () => view.AutoLayout = true);
+        BarOverflow.Over(strip).ShownWith(sortLabel, sort.SceneObject);
 
         var quality = strip.AddComponent<AutoQualityByTileSize>();
         quality.m_Manager = manager;

@@ -186,7 +186,8 @@ internal static partial class ConsoleScene
         Condition(sendQuality, assets, mosaicBar.View, SupervisorButton.ENABLED_CONDITION.SOME_CLIENT_CONNECTED);
         x += 10;
 
-        UiKit.AddText(UiKit.At("CellSizeLabel", bar, x, BarControlTop, 64, BarControlHeight), "Tile size", 15f, UiKit.Dim);
+        var cellSizeLabel = UiKit.At("CellSizeLabel", bar, x, BarControlTop, 64, BarControlHeight);
+        UiKit.AddText(cellSizeLabel, "Tile size", 15f, UiKit.Dim);
         x += 66;
         var sliderObject = UiKit.At("CellSize", bar, x, (BarHeight - 20) / 2, 120, 20);
         var slider = sliderObject.AddComponent<Slider>();
@@ -232,7 +233,8 @@ internal static partial class ConsoleScene
         selectedLabel.m_TextLabel = selectedText;
         selectedLabel.m_LabelText = "Selected devices";
 
-        var badgeObject = UiKit.At("Errors", info, 820, 2, 110, InfoHeight - 4);
+        // The badge and the hint are shown by their conditions; their slots are what a narrow window hides.
+        var badgeObject = UiKit.Stretched("Errors", UiKit.At("ErrorsSlot", info, 820, 2, 110, InfoHeight - 4));
         var badgeFace = badgeObject.AddComponent<Panel>();
         badgeFace.Color = new Color(0.3f, 0.05f, 0.05f);
         var badgeButton = badgeObject.AddComponent<Button>();
@@ -244,7 +246,10 @@ internal static partial class ConsoleScene
         badge.m_CountFrom = errorsBefore;
         badge.OnCountChanged.AddListener(count => assets.ErrorCount.Value = count);
         var log = ConsoleLogPanel.Build(root, assets, mosaicObject, noDeviceObject);
-        ConsoleLogButton.Build(bar, log.Dock);
+        var logButton = ConsoleLogButton.Build(bar, log.Dock);
+        BarOverflow.Over(bar, logButton.SceneObject)
+            .ShownWith(cellSizeLabel, sliderObject)
+            .ShownWith(budget.SceneObject, bar.Children.First(c => c.Name == "QualityBudgetUnit"));
         // Hidden, the badge's button cannot be clicked by chance.
         Show(badgeObject, conditions.ErrorsWaiting);
         // The listener sits on the always active line: the hidden badge must still hear errors.
@@ -257,9 +262,10 @@ internal static partial class ConsoleScene
             log.Dock.OpenAtNewestError(Log.Recent);
         });
 
-        var selectObject = UiKit.At("SelectHint", info, 940, 0, 260, InfoHeight);
+        var selectObject = UiKit.Stretched("SelectHint", UiKit.At("SelectHintSlot", info, 940, 0, 260, InfoHeight));
         var selectHint = UiKit.AddText(selectObject, "Select tiles to give them orders", 15f, UiKit.Dim);
         Show(selectObject, conditions.DevicesButNoneSelected);
+        BarOverflow.Over(info, quit);
 
 
         var tileMenu = ConsoleTileMenu.Build(root);

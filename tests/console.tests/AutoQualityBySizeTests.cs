@@ -51,9 +51,9 @@ public class AutoQualityBySizeTests : IDisposable
     [Fact]
     public void Tiles_ask_for_the_profile_their_size_needs_once_and_a_hidden_tile_drops_to_the_smallest_no_sooner_than_two_seconds_later()
     {
-        // Two 311-pixel tiles in the 640 x 360 headless window: LOW for both, once.
+        // Two 631-pixel tiles in the 1280 x 720 headless window: LOW for both, once.
         Run(1.5f);
-        Assert.Equal(311f, _console.Parts.MosaicBar.View.Layout.CellSize.X);
+        Assert.Equal(631f, _console.Parts.MosaicBar.View.Layout.CellSize.X);
         Assert.Equal("LOW", Qualities(_a));
         Assert.Equal("LOW", Qualities(_b));
         Run(3f);

@@ -17,9 +17,11 @@ internal sealed class ConsoleFixture : IDisposable
 {
     /// <param name="tileSizeQuality">Off by default: tests of other orders count every text a device gets.</param>
     /// <param name="networkMap">A network map file, or "none" (the default: no configuration service is asked).</param>
-    public ConsoleFixture(bool autoQuality = true, string? namesFile = null, bool manualTime = true, bool tileSizeQuality = false, string networkMap = ConsoleOptions.NoNetworkMap, bool parity = true)
+    /// <param name="screen">The headless window's size: the console's own (<see cref="ConsoleRig.Screen"/>) unless a test lays out for another.</param>
+    public ConsoleFixture(bool autoQuality = true, string? namesFile = null, bool manualTime = true, bool tileSizeQuality = false, string networkMap = ConsoleOptions.NoNetworkMap, bool parity = true,
+        (int Width, int Height)? screen = null)
     {
-        Rig = new ConsoleRig(manualTime);
+        Rig = new ConsoleRig(manualTime, screen);
         Options = new ConsoleOptions
         {
             ServerPort = Ports.FreeUdp(),

@@ -102,8 +102,8 @@ public class ConsoleLogTests : IDisposable
         Click(Centre(logButton.Rect));
         Assert.True(LogPanel.Panel.ActiveInHierarchy);
         var panel = RectTransform.Of(LogPanel.Panel).Rect;
-        Assert.Equal(360f, panel.Y + panel.Height);
-        Assert.Equal(640f, panel.Width);
+        Assert.Equal(ConsoleRig.Screen.Height, panel.Y + panel.Height);
+        Assert.Equal(ConsoleRig.Screen.Width, panel.Width);
         var shrunk = mosaic.Rect;
         Assert.Equal(full.Y, shrunk.Y);
         Assert.True(shrunk.Y + shrunk.Height <= panel.Y, $"{shrunk} runs under the log at {panel}");

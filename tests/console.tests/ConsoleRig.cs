@@ -14,7 +14,13 @@ internal sealed class ConsoleRig : LoopbackScene
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     /// <param name="manualTime">False: real time, for tests with other processes whose clocks run on their own.</param>
-    public ConsoleRig(bool manualTime = true) : base(Patience, IPAddress.Loopback, manualTime)
+    /// <summary>The console window's own size, so that every control of its bars is there.</summary>
+    public static readonly (int Width, int Height) Screen = (1280, 720);
+
+    /// <summary>A small window, where a few tiles already fill the mosaic and need a scroll bar.</summary>
+    public static readonly (int Width, int Height) Small = (640, 360);
+
+    public ConsoleRig(bool manualTime = true, (int Width, int Height)? screen = null) : base(Patience, IPAddress.Loopback, manualTime, screen ?? Screen)
     {
         Folder = Directory.CreateTempSubdirectory("orvane-console-tests-").FullName;
         // The console keeps its sort there; one test's choice must not reach the next.

@@ -10,7 +10,7 @@ public class MosaicLayoutTests
     [Theory]
     [InlineData(1)]
     [InlineData(6)]
-    [InlineData(40)]
+    [InlineData(150)]
     public void The_tiles_fill_the_mosaic_without_running_past_its_sides_until_the_slider_sets_their_size(int devices)
     {
         using var console = new ConsoleFixture();
@@ -30,7 +30,7 @@ public class MosaicLayoutTests
         }
         Assert.True(left >= mosaic.X - 0.01f && right <= mosaic.X + mosaic.Width + 0.01f, $"tiles from {left} to {right} in a mosaic from {mosaic.X} to {mosaic.X + mosaic.Width}");
         var bar = console.Parts.MosaicScroll?.m_Bar;
-        Assert.Equal(devices == 40, bar != null && bar.IsNeeded);
+        Assert.Equal(devices == 150, bar != null && bar.IsNeeded);
         if (bar != null && bar.IsNeeded) Assert.True(right <= bar.Rect.X, $"tiles end at {right}, under the scroll bar from {bar.Rect.X}");
         // What the cells leave of the width is shared on both sides.
         Assert.InRange(left - mosaic.X - (mosaic.X + mosaic.Width - right), -1.01f, 1.01f);

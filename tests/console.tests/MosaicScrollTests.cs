@@ -7,7 +7,7 @@ namespace Orvane.ConsoleTests;
 /// <summary>A mosaic taller than the window scrolls with the wheel and its scroll bar, and what scrolls out of it is covered.</summary>
 public class MosaicScrollTests : IDisposable
 {
-    private readonly ConsoleFixture _console = new();
+    private readonly ConsoleFixture _console = new(screen: ConsoleRig.Small);
 
     public MosaicScrollTests()
     {

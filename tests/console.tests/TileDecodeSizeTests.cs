@@ -15,7 +15,7 @@ public sealed class TileDecodeSizeTests : IDisposable
     // MEDIUM's size: far larger than a tile of a 1280x720 window.
     private const int Width = 960, Height = 540;
 
-    private readonly ConsoleFixture _console = new(manualTime: false);
+    private readonly ConsoleFixture _console = new(manualTime: false, screen: ConsoleRig.Small);
 
     public TileDecodeSizeTests()
     {

@@ -12,7 +12,7 @@ public class TileMenuTests : IDisposable
 {
     private const string A = "127.0.0.81", B = "127.0.0.82";
 
-    private readonly ConsoleFixture _console = new();
+    private readonly ConsoleFixture _console = new(screen: ConsoleRig.Small);
 
     public TileMenuTests()
     {

@@ -14,11 +14,19 @@ public abstract class LoopbackScene : IDisposable
 {
     private readonly TimeSpan _patience;
 
-    protected LoopbackScene(TimeSpan patience, IPAddress broadcastAddress, bool manualTime = true)
+    /// <param name="screen">The headless screen's size; the host's own when not given.</param>
+    protected LoopbackScene(TimeSpan patience, IPAddress broadcastAddress, bool manualTime = true, (int Width, int Height)? screen = null)
     {
         _patience = patience;
         Assert.True(WaitFor(() => Loom.numThreads == 0, patience), "workers of an earlier test are still running");
-        Host = new HeadlessHost(new HeadlessOptions { RenderScreen = false, ManualTime = manualTime });
+        var defaults = new HeadlessOptions();
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            RenderScreen = false,
+            ManualTime = manualTime,
+            ScreenWidth = screen?.Width ?? defaults.ScreenWidth,
+            ScreenHeight = screen?.Height ?? defaults.ScreenHeight,
+        });
         NetworkSettings.Reset();
         NetworkSettings.BroadcastAddress = broadcastAddress;
         Logs = new LogCapture();

@@ -81,41 +81,9 @@ internal static partial class Rasterizer
                 continue;
             }
             polygon[0] = a; polygon[1] = b; polygon[2] = c;
-            int n = ClipPolygon(polygon, scratch, 3, o0 | o1 | o2);
+            int n = ClipPolygon<Vector4, PositionOnly>(polygon, scratch, 3, o0 | o1 | o2);
             for (int j = 1; j + 1 < n; j++) FillTriangle(ref t, polygon[0], polygon[j], polygon[j + 1], color);
         }
-    }
-
-    /// <summary>Cuts a convex polygon (in <paramref name="poly"/>) by the planes its outcodes name; the result is in <paramref name="poly"/>.</summary>
-    private static int ClipPolygon(Span<Vector4> poly, Span<Vector4> scratch, int n, int codes)
-    {
-        if ((codes & OutBehind) != 0) n = ClipPlane(poly, scratch, n, new Vector4(0, 0, 0, 1), -MinW);
-        if ((codes & OutNear) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(0, 0, 1, 0), 0f);
-        if ((codes & OutGuardLeft) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(1, 0, 0, GuardBand), 0f);
-        if ((codes & OutGuardRight) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(-1, 0, 0, GuardBand), 0f);
-        if ((codes & OutGuardBottom) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(0, 1, 0, GuardBand), 0f);
-        if ((codes & OutGuardTop) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(0, -1, 0, GuardBand), 0f);
-        return n;
-    }
-
-    /// <summary>Keeps the part of the polygon where dot(plane, v) + offset is not negative.</summary>
-    private static int ClipPlane(Span<Vector4> poly, Span<Vector4> scratch, int n, Vector4 plane, float offset)
-    {
-        int m = 0;
-        var prev = poly[n - 1];
-        float dPrev = Vector4.Dot(plane, prev) + offset;
-        for (int i = 0; i < n; i++)
-        {
-            var cur = poly[i];
-            float d = Vector4.Dot(plane, cur) + offset;
-            if ((d >= 0f) != (dPrev >= 0f) && m < scratch.Length)
-                scratch[m++] = Vector4.Lerp(prev, cur, dPrev / (dPrev - d));
-            if (d >= 0f && m < scratch.Length) scratch[m++] = cur;
-            prev = cur;
-            dPrev = d;
-        }
-        scratch[..m].CopyTo(poly);
-        return m;
     }
 
     /// <summary>

@@ -73,39 +73,8 @@ internal static partial class Rasterizer
         polygon[0] = VaryingOf(mesh, clip, i0, uv, colors);
         polygon[1] = VaryingOf(mesh, clip, i1, uv, colors);
         polygon[2] = VaryingOf(mesh, clip, i2, uv, colors);
-        int count = (codes & MustClip) == 0 ? 3 : ClipPolygon(polygon, scratch, 3, codes);
+        int count = (codes & MustClip) == 0 ? 3 : ClipPolygon<Varying, WithVaryings>(polygon, scratch, 3, codes);
         for (int j = 1; j + 1 < count; j++) FillVarying(ref t, polygon[0], polygon[j], polygon[j + 1], in shade, in s);
-    }
-
-    /// <inheritdoc cref="ClipPolygon(Span{Vector4}, Span{Vector4}, int, int)"/>
-    private static int ClipPolygon(Span<Varying> poly, Span<Varying> scratch, int n, int codes)
-    {
-        if ((codes & OutBehind) != 0) n = ClipPlane(poly, scratch, n, new Vector4(0, 0, 0, 1), -MinW);
-        if ((codes & OutNear) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(0, 0, 1, 0), 0f);
-        if ((codes & OutGuardLeft) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(1, 0, 0, GuardBand), 0f);
-        if ((codes & OutGuardRight) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(-1, 0, 0, GuardBand), 0f);
-        if ((codes & OutGuardBottom) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(0, 1, 0, GuardBand), 0f);
-        if ((codes & OutGuardTop) != 0 && n > 0) n = ClipPlane(poly, scratch, n, new Vector4(0, -1, 0, GuardBand), 0f);
-        return n;
-    }
-
-    private static int ClipPlane(Span<Varying> poly, Span<Varying> scratch, int n, Vector4 plane, float offset)
-    {
-        int m = 0;
-        var prev = poly[n - 1];
-        float dPrev = Vector4.Dot(plane, prev.Pos) + offset;
-        for (int i = 0; i < n; i++)
-        {
-            var cur = poly[i];
-            float d = Vector4.Dot(plane, cur.Pos) + offset;
-            if ((d >= 0f) != (dPrev >= 0f) && m < scratch.Length)
-                scratch[m++] = Varying.Lerp(prev, cur, dPrev / (dPrev - d));
-            if (d >= 0f && m < scratch.Length) scratch[m++] = cur;
-            prev = cur;
-            dPrev = d;
-        }
-        scratch[..m].CopyTo(poly);
-        return m;
     }
 
     /// <summary>A screen-space plane of one value over a triangle: value at (x, y) = At + Dx (x - x0) + Dy (y - y0).</summary>
