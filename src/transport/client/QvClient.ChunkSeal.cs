@@ -9,32 +9,32 @@ namespace Qelvo;
 /// </summary>
 public sealed partial class QvClient
 {
-    private SiteKey? _siteKey = SiteKeySettings.Key;
-
-    // Queueing runs on the main thread, and so does every seal. One sealer for the client's life: all its
+    // Queueing runs on the main thread, and so does every seal. One sealer per key for the client's life: all its
     // encoders share one sender id and one counter, which the console's replay window follows.
     private ChunkSealer? _chunkSealer;
-
-    /// <summary>The site key byte payloads are sealed with; null (no key) sends them plain.</summary>
-    public SiteKey? SiteKey
-    {
-        get => _siteKey;
-        set
-        {
-            if (ReferenceEquals(value, _siteKey)) return;
-            _siteKey = value;
-            _chunkSealer?.Dispose();
-            _chunkSealer = null;
-        }
-    }
+    private SiteKey? _sealerKey;
 
     /// <summary>Where the payload of a pooled datagram is written: behind the data header, and behind the seal's header when keyed.</summary>
-    internal int PooledPayloadOffset => QvDatagram.HeaderLength + (_siteKey == null ? 0 : ChunkSeal.HeaderSize);
+    internal int PooledPayloadOffset => QvDatagram.HeaderLength + (SiteKey == null ? 0 : ChunkSeal.HeaderSize);
 
     /// <summary>What a pooled datagram holds beside its payload.</summary>
-    internal int PooledRoom => QvDatagram.HeaderLength + (_siteKey == null ? 0 : ChunkSeal.Overhead);
+    internal int PooledRoom => QvDatagram.HeaderLength + (SiteKey == null ? 0 : ChunkSeal.Overhead);
 
-    private ChunkSealer? Sealer => _siteKey == null ? null : _chunkSealer ??= new ChunkSealer(_siteKey);
+    private ChunkSealer? Sealer
+    {
+        get
+        {
+            var key = SiteKey;
+            if (key == null) return null;
+            if (!ReferenceEquals(key, _sealerKey))
+            {
+                _chunkSealer?.Dispose();
+                _chunkSealer = new ChunkSealer(key);
+                _sealerKey = key;
+            }
+            return _chunkSealer;
+        }
+    }
 
     // A forced broadcast leaves with byte 1 set to Server (the sender's rule); the seal covers what goes on the wire.
     private byte WireType(byte type) =>

@@ -11,27 +11,13 @@ namespace Qelvo;
 /// </summary>
 public sealed partial class QvServer
 {
-    private SiteKey? _siteKey = SiteKeySettings.Key;
-    private volatile ChunkOpener? _chunkOpener;
-    // The opener keeps replay windows; a listener of an older start may still hand over its last datagram.
+    // The listener's (one thread at a time); made again when the key changes. A listener of an older start may still
+    // hand over its last datagram, so the opener's replay windows are used under a gate.
+    private volatile KeyedOpener? _chunkOpener;
     private readonly object _openerGate = new();
     private readonly ChunkRefusals _refusals = new();
 
-    /// <summary>The site key chunks must be sealed with; null (no key) takes byte datagrams plain, as ever.</summary>
-    public SiteKey? SiteKey
-    {
-        get => _siteKey;
-        set
-        {
-            if (ReferenceEquals(value, _siteKey)) return;
-            _siteKey = value;
-            lock (_openerGate)
-            {
-                _chunkOpener?.Dispose();
-                _chunkOpener = value == null ? null : new ChunkOpener(value);
-            }
-        }
-    }
+    private sealed record KeyedOpener(SiteKey Key, ChunkOpener Opener);
 
     /// <summary>Byte datagrams refused for their seal since the start.</summary>
     public long RefusedChunks => _refusals.Total;
@@ -40,13 +26,25 @@ public sealed partial class QvServer
     public long RefusedChunksFrom(string address, KeyedRefusal why) =>
         QvAddress.TryParse(address, out var a) ? _refusals.Count(a, why) : 0;
 
-    private ChunkOpener? Opener => _chunkOpener ??= MakeOpener();
-
-    private ChunkOpener? MakeOpener()
+    private ChunkOpener? Opener
     {
-        var key = _siteKey;
-        if (key == null) return null;
-        lock (_openerGate) return _chunkOpener ??= new ChunkOpener(key);
+        get
+        {
+            var key = SiteKey;
+            if (key == null) return null;
+            var current = _chunkOpener;
+            if (current != null && ReferenceEquals(current.Key, key)) return current.Opener;
+            lock (_openerGate)
+            {
+                current = _chunkOpener;
+                if (current == null || !ReferenceEquals(current.Key, key))
+                {
+                    current?.Opener.Dispose();
+                    _chunkOpener = current = new KeyedOpener(key, new ChunkOpener(key));
+                }
+                return current.Opener;
+            }
+        }
     }
 
     /// <summary>
