@@ -9,8 +9,9 @@ namespace Orvane.Device.Tests;
 
 /// <summary>
 /// The built device application started with --site-key, streaming its view, its sound, its point cloud and a file,
-/// to a keyed stream server in this process: with the server's key every stream's chunks arrive as made, the file
-/// byte for byte; with another key not one chunk gets past the server, and each is counted as refused.
+/// to a stream server in this process holding the same key: every stream's chunks arrive as made, the file byte for
+/// byte, and none is refused. (A device with another key is refused chunk by chunk in the game-view and transport
+/// tests, where it can be made to join a console whose hail it would not take.)
 /// </summary>
 public class KeyedDeviceStreamsTests
 {
@@ -21,10 +22,8 @@ public class KeyedDeviceStreamsTests
     private static readonly int[] StreamLabels =
         [ViewLabel, MediaLabels.Audio(ViewLabel), MediaLabels.PointCloud(ViewLabel), MediaLabels.File(ViewLabel)];
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Every_stream_of_a_keyed_device_passes_a_console_with_its_key_and_none_passes_one_with_another(bool sameKey)
+    [Fact]
+    public void Every_stream_of_a_keyed_device_passes_a_console_holding_its_key()
     {
         var folder = Directory.CreateTempSubdirectory("orvane-keyed-streams-").FullName;
         var previousBroadcast = NetworkSettings.BroadcastAddress;
@@ -35,8 +34,6 @@ public class KeyedDeviceStreamsTests
         try
         {
             Assert.True(SiteKeyFile.TryCreate(Path.Combine(folder, "device.key"), out var deviceKey, out var reason), reason);
-            SiteKey? consoleKey = deviceKey;
-            if (!sameKey) Assert.True(SiteKeyFile.TryCreate(Path.Combine(folder, "console.key"), out consoleKey, out reason), reason);
             var content = new byte[2 * LargeFileChunk.DefaultChunkSize + 77];
             new Random(15).NextBytes(content);
             var file = Path.Combine(folder, "manual.bin");
@@ -46,7 +43,7 @@ public class KeyedDeviceStreamsTests
             console.SetActive(false);
             var manager = console.AddComponent<QvNetworkManager>();
             manager.NetworkType = QvNetworkType.Server;
-            manager.SiteKey = consoleKey;
+            manager.SiteKey = deviceKey;
             manager.ServerSettings.ServerListenPort = ServerPort;
             manager.ClientSettings.ClientListenPort = ClientPort;
             var files = console.AddComponent<LargeFileDecoder>();
@@ -68,21 +65,10 @@ public class KeyedDeviceStreamsTests
             device = DeviceProcess.Start(output, ServerPort, ClientPort, 0, "--label", ViewLabel.ToString(), "--site-key",
                 Path.Combine(folder, "device.key"), "--send-file", file, "--stream-pointcloud", "--stream-audio");
 
-            if (sameKey)
-            {
-                Assert.True(DeviceProcess.PumpUntil(host, device, () => received.Count > 0 && StreamLabels.All(byLabel.ContainsKey)),
-                    $"chunks by label: {string.Join(", ", byLabel.Select(p => $"{p.Key}: {p.Value}"))}\n" + DeviceProcess.Lines(output));
-                Assert.Equal(content, received[0]);
-                Assert.Equal(0, manager.Server!.RefusedChunks);
-            }
-            else
-            {
-                Assert.True(DeviceProcess.PumpUntil(host, device, () => manager.Server?.RefusedChunksFrom(DeviceProcess.DeviceAddress, KeyedRefusal.BadTag) >= 50),
-                    "nothing was refused\n" + DeviceProcess.Lines(output));
-                Assert.Empty(byLabel);
-                Assert.Empty(received);
-                Assert.Equal(manager.Server!.RefusedChunks, manager.Server.RefusedChunksFrom(DeviceProcess.DeviceAddress, KeyedRefusal.BadTag));
-            }
+            Assert.True(DeviceProcess.PumpUntil(host, device, () => received.Count > 0 && StreamLabels.All(byLabel.ContainsKey)),
+                $"chunks by label: {string.Join(", ", byLabel.Select(p => $"{p.Key}: {p.Value}"))}\n" + DeviceProcess.Lines(output));
+            Assert.Equal(content, received[0]);
+            Assert.Equal(0, manager.Server!.RefusedChunks);
         }
         finally
         {

@@ -52,6 +52,10 @@ public class KeyedStreamTests
             device.ServerSettings.ServerListenPort = serverPort;
             device.ClientSettings.ClientListenPort = clientPort;
             device.ClientSettings.LocalAddress = DeviceAddress;
+            // Joined at a fixed address, so that a device with another key streams even where it would not take the
+            // console's keyed hail for a server's: what the console lets through is the question here.
+            device.ClientSettings.AutoNetworkDiscovery = false;
+            device.ClientSettings.ServerIP = "127.0.0.1";
 
             var camera = rig.AddCamera("Cam", new Color(0.9f, 0.1f, 0.1f));
             var encoder = rig.AddEncoder(e =>

@@ -106,7 +106,8 @@ public class KeyedChunkTests : IDisposable
     [InlineData(true)]
     public void On_the_wire_every_byte_datagram_is_sealed_over_its_own_routing_header_and_a_full_chunk_fits_a_1500_byte_MTU(bool forceBroadcast)
     {
-        var m = _rig.NewClient();
+        // A fixed server address: a stand-in that makes no keyed hail is taken for the server all the same.
+        var m = _rig.NewClient(serverIP: forceBroadcast ? "127.0.0.1" : "127.0.0.5");
         m.SiteKey = Key;
         m.ClientSettings.ForceBroadcast = forceBroadcast;
         _rig.StartUp(m);
