@@ -83,6 +83,7 @@ internal static partial class ConsoleScene
         var listener = registryObject.AddComponent<UDPListener>();
         listener.port = options.AnnouncePort;
         listener.GetClientIP_Event.AddListener(registry.RegisterClient);
+        listener.GetNotPaired_Event.AddListener(registry.NoteNotPaired);
         var broker = registryObject.AddComponent<StreamConnectionBroker>();
         broker.NT = StreamConnectionBroker.NetworkType.Server;
         broker.port = options.BrokerPort;

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Orvane.Supervisor;
+using Qelvo.Security;
 
 namespace Orvane.DeviceService;
 
@@ -11,7 +12,7 @@ namespace Orvane.DeviceService;
 /// collects the consoles that answer: their address is what the command connection is checked
 /// against. A failing socket is closed and made afresh at the next announcement.
 /// </summary>
-internal sealed class Announcer : IDisposable
+internal sealed partial class Announcer : IDisposable
 {
     /// <summary>A console answers with a few bytes; more than this is not an answer.</summary>
     public const int MaxReplyLength = 1024;
@@ -32,6 +33,8 @@ internal sealed class Announcer : IDisposable
     {
         _options = options;
         _logPrefix = logPrefix;
+        if (options.Key != null) _exchange = new TaggedExchange(options.Key, TimeProvider.System);
+        Refusals = new PeerRefusalLog(logPrefix + "announcement answer: ");
     }
 
     /// <summary>Announcements sent so far.</summary>
@@ -120,7 +123,7 @@ internal sealed class Announcer : IDisposable
     {
         try
         {
-            socket.SendTo(name, destination);
+            socket.SendTo(_exchange != null ? TaggedAnnouncement(name) : name, destination);
             Interlocked.Increment(ref _sent);
             if (_reportedSendError)
             {
@@ -145,7 +148,8 @@ internal sealed class Announcer : IDisposable
             int n = socket.ReceiveFrom(buffer, ref from);
             var source = (IPEndPoint)from;
             if (source.Port != _options.ConsolePort || n > MaxReplyLength) return true;
-            NoteConsole(source.Address, AsciiText.GetString(buffer.AsSpan(0, n)));
+            if (_exchange == null) NoteConsole(source.Address, AsciiText.GetString(buffer.AsSpan(0, n)));
+            else if (OpenTaggedAnswer(buffer.AsSpan(0, n), source.Address) is { } reply) NoteConsole(source.Address, reply);
             return true;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Orvane.Supervisor;
+using Qelvo.Security;
 
 namespace Orvane.DeviceService;
 
@@ -10,7 +11,7 @@ namespace Orvane.DeviceService;
 /// thread that cuts what arrives into orders (<see cref="CommandParser"/>) and hands them on with
 /// the peer's address; whatever the handler answers goes back on the connection.
 /// </summary>
-internal sealed class CommandServer : IDisposable
+internal sealed partial class CommandServer : IDisposable
 {
     public const int ReadChunkSize = 1024;
 
@@ -20,7 +21,7 @@ internal sealed class CommandServer : IDisposable
     private readonly IPEndPoint _endPoint;
     private readonly string _product;
     private readonly string _logPrefix;
-    private readonly Func<ServiceCommand, IPAddress, string> _execute;
+    private readonly Func<ServiceCommand, IPAddress, bool, string> _execute;
     private readonly Func<IPAddress, bool> _isConsole;
     private readonly object _gate = new();
     private readonly List<(TcpClient Client, IPAddress Peer)> _connections = new();
@@ -30,14 +31,17 @@ internal sealed class CommandServer : IDisposable
     private Thread? _acceptThread;
     private volatile bool _stopping;
 
-    public CommandServer(IPEndPoint endPoint, string product, string logPrefix, Func<ServiceCommand, IPAddress, string> execute,
-        Func<IPAddress, bool>? isConsole = null)
+    /// <param name="execute">Carries out an order from an address; its flag is true when the peer proved it holds the site key.</param>
+    public CommandServer(IPEndPoint endPoint, string product, string logPrefix, Func<ServiceCommand, IPAddress, bool, string> execute,
+        Func<IPAddress, bool>? isConsole = null, SiteKey? key = null)
     {
         _endPoint = endPoint;
         _product = product;
         _logPrefix = logPrefix;
         _execute = execute;
         _isConsole = isConsole ?? (_ => true);
+        _key = key;
+        Refusals = new PeerRefusalLog(logPrefix);
     }
 
     public int ConnectionCount
@@ -157,6 +161,11 @@ internal sealed class CommandServer : IDisposable
             client.NoDelay = true;
             client.SendTimeout = 1000;
             var stream = client.GetStream();
+            if (_key != null)
+            {
+                ReadSealedOrders(stream, parser, address, _key);
+                return;
+            }
             int n;
             while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
             {
@@ -164,7 +173,7 @@ internal sealed class CommandServer : IDisposable
                 if (unrecognised.Length > 0) Log.Warning(_logPrefix + "ignored text from the console: " + LogText.Sanitize(unrecognised, 128));
                 foreach (var command in commands)
                 {
-                    var answer = _execute(command, address);
+                    var answer = _execute(command, address, false);
                     if (answer.Length > 0) stream.Write(AsciiText.GetBytes(answer));
                 }
             }

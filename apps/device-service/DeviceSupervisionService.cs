@@ -25,7 +25,7 @@ internal sealed class DeviceSupervisionService : IDisposable
         Supervised = new SupervisedProgram(options.Command) { KillAdoptedOrphans = standalone, DeviceName = options.DeviceName };
         Supervised.ExitedByItself += code => Log.Info(_logPrefix + $"{Supervised.Path} ended by itself with code {code}");
         _announcer = new Announcer(options, _logPrefix);
-        _commands = new CommandServer(new IPEndPoint(options.LocalAddress, options.ServicePort), options.Product, _logPrefix, Execute, IsConsole);
+        _commands = new CommandServer(new IPEndPoint(options.LocalAddress, options.ServicePort), options.Product, _logPrefix, Execute, IsConsole, options.Key);
     }
 
     public SupervisedProgram Supervised { get; }
@@ -55,11 +55,14 @@ internal sealed class DeviceSupervisionService : IDisposable
         Supervised.Dispose();
     }
 
-    /// <summary>Carries out one order; the text is logged and sent back to the console.</summary>
-    internal string Execute(ServiceCommand command, IPAddress peer)
+    /// <summary>
+    /// Carries out one order; the text is logged and sent back to the console. A peer that <paramref name="proven"/>
+    /// the site key is this site's console wherever it is, unless --console names another address.
+    /// </summary>
+    internal string Execute(ServiceCommand command, IPAddress peer, bool proven = false)
     {
         var text = LogText.Sanitize(command.Text, 128);
-        if (!IsConsole(peer))
+        if (proven ? _options.Console != null && !Normalise(peer).Equals(_options.Console) : !IsConsole(peer))
         {
             Log.Warning(_logPrefix + $"ignored {text} from {peer}: not a console this service announced to");
             return string.Empty;

@@ -2,6 +2,7 @@ using System.Net;
 using Engine;
 using Orvane.Supervisor;
 using Qelvo;
+using Qelvo.Security;
 
 namespace Orvane.DeviceService;
 
@@ -35,6 +36,9 @@ internal sealed class ServiceOptions
     /// <summary>Start the supervised program as soon as the service runs.</summary>
     public bool Autostart = true;
 
+    /// <summary>The site key consoles must prove they hold; null, the plain protocol.</summary>
+    public SiteKey? Key = SiteKeySettings.Key;
+
     /// <summary>The supervised program: its path, then its arguments, each one word as given.</summary>
     public List<string> Command = new();
 
@@ -46,7 +50,8 @@ internal sealed class ServiceOptions
                 + "The program is --program PATH, or the first word after \"--\"; the words after \"--\" are its arguments:\n"
                 + "  device-service [options] [--program PATH] [-- [PROGRAM] ARGUMENTS...]\n"
                 + "It is started directly, never through a shell. Orders are obeyed only from a console that answered an\n"
-                + "announcement (with --console, only from that address), and only when they name this service's product.")
+                + "announcement (with --console, only from that address), and only when they name this service's product.\n"
+                + "With --site-key, only a console that proves it holds the same key is heard, and only its sealed orders.")
             .Trailing("the program's arguments go after \"--\"")
             .Value("name", "ORVANE_DEVICE_NAME", Environment.MachineName, "device name announced to the console", "NAME")
             .Value("device-name", null, null, "same as --name", "NAME")
@@ -79,6 +84,7 @@ internal sealed class ServiceOptions
             DeviceName = line.Get("device-name") ?? line.Get("name") ?? Environment.MachineName,
             BroadcastAddress = NetworkSettings.BroadcastAddress,
             LocalAddress = NetworkSettings.LocalAddress,
+            Key = SiteKeySettings.Key,
         };
         if (o.DeviceName.Length == 0)
         {

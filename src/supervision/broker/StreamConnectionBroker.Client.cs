@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Qelvo;
+using Qelvo.Security;
 
 namespace Orvane.Supervisor;
 
@@ -60,10 +61,25 @@ public sealed partial class StreamConnectionBroker
 
         public int PauseMs => owner.frequency;
 
-        public byte[] Request() => AsciiText.GetBytes(RequestPrefix + owner._timeText);
+        private readonly SiteKey? _key = owner.m_SiteKey;
+        private ulong _nonce;
+
+        public byte[] Request() => _key == null
+            ? AsciiText.GetBytes(RequestPrefix + owner._timeText)
+            : KeyedRequest(owner.Exchange(_key), owner.m_Run, RequestPrefix + owner._timeText, out _nonce);
 
         public bool OnAnswer(ReadOnlySpan<byte> answer, DatagramSource from)
         {
+            if (_key != null)
+            {
+                var refusal = owner.Exchange(_key).TryOpenAnswer(KeyedWire.BrokerAnswer, answer, _nonce, out var body);
+                if (refusal != KeyedRefusal.None)
+                {
+                    owner.Refused(from.Text, refusal, "an answer", answer);
+                    return false;
+                }
+                answer = body;
+            }
             // Stopping here rather than on the main thread's next frame keeps a second request from going out.
             if (!owner.TakeAnswer(run, answer, from.Text) || !owner.StopAfterFoundIP) return false;
             owner.stop = true;

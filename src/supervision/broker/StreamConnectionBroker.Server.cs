@@ -120,9 +120,12 @@ public sealed partial class StreamConnectionBroker : IDatagramListener
 
     private void Answer(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket)
     {
-        var answer = TakeRequest(datagram, from.Text, fromCallback: _callbackServerRuns);
+        byte[]? reply;
+        if (m_SiteKey is { } key) reply = KeyedAnswer(key, datagram, from.Text);
+        else reply = AsciiText.GetBytes(TakeRequest(datagram, from.Text, fromCallback: _callbackServerRuns));
+        if (reply == null) return;
         socket.EnableBroadcast = true;
-        socket.SendTo(AsciiText.GetBytes(answer), SocketFlags.None, from.SocketAddress);
+        socket.SendTo(reply, SocketFlags.None, from.SocketAddress);
     }
 
     FaultReply IDatagramListener.OnBindFailed(Exception error)

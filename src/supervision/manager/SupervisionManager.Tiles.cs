@@ -25,6 +25,7 @@ public sealed partial class SupervisionManager
         RefileChangedLabels();
         AskForParity();
         MakeExpectedTiles(clients);
+        MakeNotPairedTiles(clients);
 
         foreach (var ip in clients.Keys)
         {
@@ -40,27 +41,30 @@ public sealed partial class SupervisionManager
 
         List<string>? gone = null;
         foreach (var ip in m_StreamClients.Keys)
-            if (!clients.ContainsKey(ip) && !IsExpected(ip)) (gone ??= new List<string>()).Add(ip);
+            if (!clients.ContainsKey(ip) && !IsExpected(ip) && !KeepsNotPairedTile(ip)) (gone ??= new List<string>()).Add(ip);
         if (gone != null)
         {
-            foreach (var ip in gone)
-            {
-                Log.Info("Supervisor Manager : Destroy Server Node for " + ip);
-                var record = m_StreamClients[ip];
-                ForgetStreamSubscriptions(ip);
-                // Destruction waits for the end of the frame, after drawing: hidden now, a tile
-                // whose device left after this pass is drawn in one frame, never in two.
-                if (record.m_StreamTile != null && !record.m_StreamTile.IsDestroyed) record.m_StreamTile.SetActive(false);
-                Objects.Destroy(record.m_StreamTile);
-                Objects.Destroy(record.m_ServerNode);
-                m_SelectedStreamClients?.Value.Remove(record);
-                if (m_SelectedDevicesCount != null) m_SelectedDevicesCount.Value = m_SelectedStreamClients?.Value.Count ?? 0;
-                m_StreamClients.Remove(ip);
-            }
+            foreach (var ip in gone) DestroyTile(ip);
         }
         if (_rejectedIPs.Count > 0) _rejectedIPs.RemoveWhere(ip => !clients.ContainsKey(ip));
         RefreshReregisteredTiles(clients);
         RefreshOnlineStates(clients);
+    }
+
+    private void DestroyTile(string ip)
+    {
+        Log.Info("Supervisor Manager : Destroy Server Node for " + ip);
+        var record = m_StreamClients[ip];
+        ForgetStreamSubscriptions(ip);
+        // Destruction waits for the end of the frame, after drawing: hidden now, a tile
+        // whose device left after this pass is drawn in one frame, never in two.
+        if (record.m_StreamTile != null && !record.m_StreamTile.IsDestroyed) record.m_StreamTile.SetActive(false);
+        Objects.Destroy(record.m_StreamTile);
+        Objects.Destroy(record.m_ServerNode);
+        m_SelectedStreamClients?.Value.Remove(record);
+        if (m_SelectedDevicesCount != null) m_SelectedDevicesCount.Value = m_SelectedStreamClients?.Value.Count ?? 0;
+        m_StreamClients.Remove(ip);
+        _notPairedTiles.Remove(ip);
     }
 
     // The registry entry each tile last showed. A device that leaves and registers again within

@@ -7,7 +7,7 @@ namespace Orvane.Supervisor;
 /// main thread; workers look devices up through <see cref="RegisteredIPs"/>, a copy of the
 /// registered addresses that the main thread publishes after each change.
 /// </summary>
-public sealed class SO_SupervisorClients : SharedAsset
+public sealed partial class SO_SupervisorClients : SharedAsset
 {
     private static readonly HashSet<string> NoAddresses = new(StringComparer.Ordinal);
 

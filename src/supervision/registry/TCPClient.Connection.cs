@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Qelvo;
+using Qelvo.Security;
 
 namespace Orvane.Supervisor;
 
@@ -24,6 +25,7 @@ public sealed partial class TCPClient
             Log.Warning("TCPClient : not an IP address: " + LogText.Sanitize(ip));
             return;
         }
+        var key = m_SiteKey;
         var client = new TcpClient(address.AddressFamily);
         try
         {
@@ -35,8 +37,10 @@ public sealed partial class TCPClient
         }
         catch (Exception)
         {
-            // A refused or unanswered connection is silent: the device stays registered, not connected.
+            // A refused or unanswered connection is silent: the device stays registered, not connected. Keyed, it
+            // is not registered yet, and its manager forgets it until its next announcement.
             client.Dispose();
+            if (key != null) Loom.QueueOnMainThread(() => RaisePairingFailed(string.Empty));
             return;
         }
 
@@ -49,15 +53,19 @@ public sealed partial class TCPClient
                 return;
             }
             stream = client.GetStream();
-            _socketConnection = client;
+            if (key == null) _socketConnection = client;
+            else _pairingConnection = client;
         }
+        OrderChannel? channel = null;
+        if (key != null && !Pair(client, stream, key, out channel)) return;
         Loom.QueueOnMainThread(RaiseOpened);
 
         var buffer = new byte[ReadChunkSize];
         try
         {
             int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) LogServerMessage(buffer.AsSpan(0, n));
+            if (channel != null) ReadSealedMessages(stream, channel);
+            else while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) LogServerMessage(buffer.AsSpan(0, n));
         }
         catch (Exception)
         {
@@ -68,7 +76,10 @@ public sealed partial class TCPClient
             lock (_gate)
             {
                 if (_socketConnection == client) _socketConnection = null;
+                if (_channel == channel) _channel = null;
             }
+            // Not under Send's feet: an order being sealed finishes first.
+            if (channel != null) lock (_sendGate) channel.Dispose();
             FlushSuppressed();
             stream.Dispose();
             client.Dispose();
@@ -76,7 +87,9 @@ public sealed partial class TCPClient
         }
     }
 
-    private void LogServerMessage(ReadOnlySpan<byte> chunk)
+    private void LogServerMessage(ReadOnlySpan<byte> chunk) => LogServerMessage(AsciiText.GetString(chunk), chunk.Length);
+
+    private void LogServerMessage(string text, int length)
     {
         int now = Engine.Time.TickCount;
         if (unchecked(now - _logWindowStart) >= 1000)
@@ -88,11 +101,11 @@ public sealed partial class TCPClient
         if (_loggedInWindow >= MaxLoggedChunksPerSecond)
         {
             _suppressedChunks++;
-            _suppressedBytes += chunk.Length;
+            _suppressedBytes += length;
             return;
         }
         _loggedInWindow++;
-        Log.Info("server message received as: " + LogText.Sanitize(AsciiText.GetString(chunk), ReadChunkSize));
+        Log.Info("server message received as: " + LogText.Sanitize(text, ReadChunkSize));
     }
 
     private void FlushSuppressed()

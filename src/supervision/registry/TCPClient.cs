@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Engine;
 using Qelvo;
+using Qelvo.Security;
 
 namespace Orvane.Supervisor;
 
@@ -97,16 +98,31 @@ public sealed partial class TCPClient : Component
         Loom.RunAsync(() => ConnectionWorker(ip, port, cancel.Token));
     }
 
-    /// <summary>Writes the message's ASCII bytes in one write; does nothing before the connection is open.</summary>
+    /// <summary>
+    /// Writes the message's ASCII bytes in one write, or sealed in one frame on a keyed connection; does nothing
+    /// before the connection is open.
+    /// </summary>
     public void Send(string message)
     {
-        var connection = socketConnection;
+        TcpClient? connection;
+        OrderChannel? channel;
+        // Taken together: a keyed connection is published with its channel and withdrawn with it, so a keyed order
+        // never goes out in the clear.
+        lock (_gate)
+        {
+            connection = _socketConnection;
+            channel = _channel;
+        }
         if (connection == null) return;
         try
         {
             var stream = connection.GetStream();
             if (!stream.CanWrite) return;
-            stream.Write(AsciiText.GetBytes(message));
+            if (channel != null)
+            {
+                if (!SendSealed(stream, channel, message)) return;
+            }
+            else stream.Write(AsciiText.GetBytes(message));
             Log.Info("Client sent his message - should be received by server");
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
@@ -126,7 +142,7 @@ public sealed partial class TCPClient : Component
         lock (_gate)
         {
             _destroyed = true;
-            connection = _socketConnection;
+            connection = _socketConnection ?? _pairingConnection;
             _socketConnection = null;
             cancel = _connectCancel;
         }
@@ -137,6 +153,7 @@ public sealed partial class TCPClient : Component
         connection?.Dispose();
         m_OnClientConnectedEvent.RemoveAllListeners();
         m_OnClientClosedEvent.RemoveAllListeners();
+        m_OnPairingFailedEvent.RemoveAllListeners();
     }
 
     private void RaiseOpened()

@@ -7,7 +7,7 @@ namespace Orvane.Supervisor;
 /// Turns each device announcement into a registry entry with its own <see cref="TCPClient"/> on
 /// this object, and drops the entry when that connection ends. Main thread only.
 /// </summary>
-public sealed class TCPClientManager : Component
+public sealed partial class TCPClientManager : Component
 {
     public SO_SupervisorClients? m_SupervisorClients;
 
@@ -27,6 +27,7 @@ public sealed class TCPClientManager : Component
 
     protected override void OnDestroy()
     {
+        ForgetPairings();
         if (m_SupervisorClients?.m_Clients == null) return;
         m_SupervisorClients.m_Clients.Clear();
         m_SupervisorClients.PublishRegisteredIPs();
@@ -44,12 +45,24 @@ public sealed class TCPClientManager : Component
         var deviceName = clientInfo[(separator + 1)..];
         registry.m_Clients ??= new Dictionary<string, SupervisionClient>(StringComparer.Ordinal);
         if (registry.m_Clients.ContainsKey(ip)) return;
+        if (SiteKey is { } key)
+        {
+            BeginPairing(ip, deviceName, key);
+            return;
+        }
 
-        Log.Info("Register : " + LogText.Sanitize(ip) + " [" + LogText.Sanitize(deviceName) + "]");
         var client = TCPClient.CreateComponent(SceneObject, ip, m_ServicePort);
+        client.m_SiteKey = null;
         client.m_OnClientConnectedEvent.AddListener(OnConnectionOpened);
         client.m_OnClientClosedEvent.AddListener(closedIP => OnClientClosed(client, closedIP));
+        Register(registry, ip, deviceName, client);
+    }
+
+    private void Register(SO_SupervisorClients registry, string ip, string deviceName, TCPClient client)
+    {
+        Log.Info("Register : " + LogText.Sanitize(ip) + " [" + LogText.Sanitize(deviceName) + "]");
         registry.m_Clients[ip] = new SupervisionClient(ip, deviceName, client);
+        registry.m_NotPaired.Remove(ip);
         registry.m_ClientStatus ??= new Dictionary<string, SupervisionClientStatus>(StringComparer.Ordinal);
         registry.m_ClientStatus[ip] = SupervisionClientStatus.IDLE;
         registry.PublishRegisteredIPs();

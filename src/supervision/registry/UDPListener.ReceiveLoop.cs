@@ -48,9 +48,11 @@ public sealed partial class UDPListener : IDatagramListener
             if (refused > 0) DebugLog($"UDPListener : {refused} announcements dropped, their addresses were heard less than {frequency} ms before");
         }
         if (!_gate.Admit(from.Address, now, frequency)) return;
-        var reply = TakeAnnouncement(datagram, from.Text);
+        var reply = SiteKey is { } key ? TakeKeyedAnnouncement(key, datagram, from.Text) : AsciiText.GetBytes(TakeAnnouncement(datagram, from.Text));
+        // A refused announcement gets no answer at all: even an empty one would tell its sender a console is here.
+        if (reply == null) return;
         socket.EnableBroadcast = true;
-        socket.SendTo(AsciiText.GetBytes(reply), SocketFlags.None, from.SocketAddress);
+        socket.SendTo(reply, SocketFlags.None, from.SocketAddress);
     }
 
     FaultReply IDatagramListener.OnBindFailed(Exception error)

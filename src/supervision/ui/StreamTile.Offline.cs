@@ -32,7 +32,7 @@ public sealed partial class StreamTile
     /// <summary>The operator's name for an offline device, from the name it announced when last seen; its address when never seen.</summary>
     public void DisplayOfflineName()
     {
-        if (!IsOffline || m_DeviceIPLabel == null) return;
+        if (DisplayNotPairedName() || !IsOffline || m_DeviceIPLabel == null) return;
         var last = m_NetworkMap!.LastName(m_DeviceIP);
         string shown = m_DeviceIP;
         if (last != null) shown = SupervisionManager.m_DeviceCustomNames.TryGetValue(last, out var custom) && custom.Length > 0 ? custom : last;
@@ -43,7 +43,7 @@ public sealed partial class StreamTile
     private bool ShowOfflinePicture()
     {
         if (m_TileImage == null) return false;
-        if (IsOffline)
+        if (IsOffline || IsNotPaired)
         {
             m_TileImage.Texture = null;
             m_TileImage.Color = OfflinePictureColor;

@@ -110,7 +110,7 @@ public sealed partial class StreamTile : Component
 
     private string OwnStatusText()
     {
-        if (!TryGetDevice(out _)) return OfflineText() ?? NotRegisteredText;
+        if (!TryGetDevice(out _)) return NotPairedStatus() ?? OfflineText() ?? NotRegisteredText;
         if (IsStreaming) return string.Empty;
         var statuses = m_SupervisorServiceClients!.m_ClientStatus;
         var status = statuses != null && statuses.TryGetValue(m_DeviceIP, out var s) ? s : SupervisionClientStatus.IDLE;

@@ -54,9 +54,7 @@ public sealed partial class QvClient : IDatagramListener
 
             if (!FoundServer)
             {
-                bool reveals = AutoNetworkDiscovery
-                    ? datagram.Length == 1 && datagram[0] == QvDatagram.Handshake
-                    : ip == ServerIP;
+                bool reveals = AutoNetworkDiscovery ? IsServerHail(datagram, ip) : ip == ServerIP;
                 if (reveals)
                 {
                     ServerIP = ip;
@@ -68,7 +66,7 @@ public sealed partial class QvClient : IDatagramListener
             }
             // Only the server may end the membership; a stray close byte from anyone else is ignored.
             // With discovery off the close may itself be the datagram that revealed the server.
-            if (FoundServer && datagram.Length == 1 && datagram[0] == QvDatagram.Close && ip == ServerIP)
+            if (FoundServer && datagram.Length == 1 && datagram[0] == QvDatagram.Close && ip == ServerIP && TakesPlainClose(ip))
             {
                 Interlocked.Exchange(ref _destroy, 1);
                 Interlocked.Exchange(ref _stop, 1);

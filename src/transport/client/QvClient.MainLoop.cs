@@ -53,7 +53,7 @@ public sealed partial class QvClient
             SendHandShaking(new IPEndPoint(QvAddress.ToIPAddress(a), ServerListenPort));
     }
 
-    private static void HandleReceived(QvNetworkManager manager, byte[] datagram)
+    private void HandleReceived(QvNetworkManager manager, byte[] datagram)
     {
         if (QvDatagram.IsData(datagram.Length))
         {
@@ -65,7 +65,7 @@ public sealed partial class QvClient
                     manager.Action_SyncNetworkObjectTransform(payload.ToArray());
                     break;
                 case QvDatagram.KindText:
-                    manager.OnReceivedStringDataEvent.Invoke(QvDatagram.DecodeText(payload));
+                    DeliverText(manager, datagram);
                     break;
                 case QvDatagram.KindBytes:
                     manager.RaiseReceivedBytes(payload);

@@ -142,7 +142,7 @@ public sealed partial class QvClient
             {
                 if (QvTicks.Since(now, LastSentTimeMS) > HandshakeIntervalMs)
                 {
-                    socket.SendTo(QvDatagram.HandshakeDatagram, SocketFlags.None, to.Broadcast(ServerListenPort));
+                    socket.SendTo(SearchDatagram(), SocketFlags.None, to.Broadcast(ServerListenPort));
                     LastSentTimeMS = Engine.Time.TickCount;
                 }
                 return;

@@ -19,6 +19,30 @@ public static class TcpFraming
 
     public static bool IsAcceptableLength(int length) => length >= 0 && length <= MaxFrameLength;
 
+    /// <summary>The length field and <paramref name="body"/> in one buffer, so a frame goes out in one write.</summary>
+    public static byte[] Frame(ReadOnlySpan<byte> body)
+    {
+        var frame = new byte[LengthFieldSize + body.Length];
+        WriteLength(frame, body.Length);
+        body.CopyTo(frame.AsSpan(LengthFieldSize));
+        return frame;
+    }
+
+    /// <summary>
+    /// Reads one frame of at most <paramref name="maxLength"/> bytes, for a protocol whose frames are small: a
+    /// longer length is not read (nor allocated) and gives null, as does a stream that ended.
+    /// </summary>
+    public static byte[]? ReadFrame(Stream stream, byte[] lengthField, int maxLength, out int? length)
+    {
+        length = null;
+        if (!ReadExactly(stream, lengthField)) return null;
+        int n = ReadLength(lengthField);
+        length = n;
+        if (n < 0 || n > maxLength) return null;
+        var body = new byte[n];
+        return ReadExactly(stream, body) ? body : null;
+    }
+
     /// <summary>Fills <paramref name="buffer"/> from the stream; false when the stream ended first.</summary>
     public static bool ReadExactly(Stream stream, byte[] buffer) =>
         stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false) == buffer.Length;

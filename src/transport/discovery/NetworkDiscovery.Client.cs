@@ -45,10 +45,17 @@ public sealed partial class NetworkDiscovery
 
         public int PauseMs => owner.frequency;
 
-        public byte[] Request() => Encoding.UTF8.GetBytes(RequestPrefix + owner._timeText);
+        private ulong _nonce;
+
+        public byte[] Request() => owner.RequestOfPass(RequestPrefix + owner._timeText, out _nonce);
 
         public bool OnAnswer(ReadOnlySpan<byte> answer, DatagramSource from)
         {
+            if (owner.SiteKey != null)
+            {
+                if (!owner.TryOpenAnswer(answer, _nonce, from.Text, out var body)) return false;
+                answer = body;
+            }
             // Stopping here rather than on the main thread's next frame keeps a second request from going out.
             if (!owner.TakeAnswer(run, answer, from.Text) || !owner.StopAfterFoundIP) return false;
             owner.stop = true;

@@ -47,18 +47,19 @@ public sealed partial class NetworkDiscovery : IDatagramListener
 
     void IDatagramListener.OnDatagram(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket)
     {
-        TakeRequest(_serverRun, from.Text, datagram);
+        var answer = AnswerTo(datagram, from.Text);
         if (!_asyncServerRuns)
         {
             socket.EnableBroadcast = true;
-            socket.SendTo(Answer(), SocketFlags.None, from.SocketAddress);
+            if (answer != null) socket.SendTo(answer, SocketFlags.None, from.SocketAddress);
             _server.Release(socket);
             Pause();
             return;
         }
+        if (answer == null) return;
         try
         {
-            socket.SendTo(Answer(), SocketFlags.None, from.SocketAddress);
+            socket.SendTo(answer, SocketFlags.None, from.SocketAddress);
         }
         catch (Exception e)
         {

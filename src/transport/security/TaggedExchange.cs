@@ -46,6 +46,17 @@ public sealed class TaggedExchange
 
     public static bool IsAnswerKind(byte kind) => kind is KeyedWire.AnnouncementReply or KeyedWire.BrokerAnswer or KeyedWire.DiscoveryAnswer;
 
+    /// <summary>
+    /// The body of a message as it stands, unchecked and null when it is too short to hold one: for a log line about
+    /// a refused message (the name a device announced), never for anything to act on.
+    /// </summary>
+    public static byte[]? PeekBody(ReadOnlySpan<byte> message) =>
+        KeyedWire.IsKeyed(message) && message.Length >= Overhead ? message[HeaderSize..^KeyedWire.TagSize].ToArray() : null;
+
+    /// <summary>The sender's timestamp as it stands, unchecked; as <see cref="PeekBody"/>, for log lines only.</summary>
+    public static long? PeekStamp(ReadOnlySpan<byte> message) =>
+        KeyedWire.IsKeyed(message) && message.Length >= Overhead ? BinaryPrimitives.ReadInt64LittleEndian(message[KeyedWire.MarkSize..]) : null;
+
     /// <summary>A new request; null when <paramref name="kind"/> is not a request's or the body is over <see cref="MaxBodyBytes"/>.</summary>
     public byte[]? Request(byte kind, ReadOnlySpan<byte> body, out ulong nonce)
     {

@@ -30,6 +30,10 @@ public static class TaggedText
 
     internal static readonly UTF8Encoding Utf8 = new(false, false);
 
+    /// <summary>The console session a text names, as it stands, unchecked; for a log line about a refused text only.</summary>
+    public static ConsoleSession? PeekSession(ReadOnlySpan<byte> message) =>
+        KeyedWire.HasMark(message, KeyedWire.Text) && message.Length >= HeaderSize ? ConsoleSession.Read(message[KeyedWire.MarkSize..]) : null;
+
     internal static AesGcm CreateCipher(SiteKey key, ConsoleSession session, DeviceRun run)
     {
         Span<byte> salt = stackalloc byte[ConsoleSession.Size + DeviceRun.Size];

@@ -15,7 +15,7 @@ public sealed partial class QvServer
     private IPAddress? _announceAddress;
     private int _announcePort;
 
-    /// <summary>Broadcasts the handshake to the client port every 5000 ms, the first one 5000 ms after start.</summary>
+    /// <summary>Broadcasts the handshake (a tagged hail when keyed) to the client port every 5000 ms, the first one 5000 ms after start.</summary>
     private IEnumerator MulticastChecker(int generation)
     {
         int due = unchecked(Engine.Time.TickCount + AnnouncementIntervalMs);
@@ -43,7 +43,7 @@ public sealed partial class QvServer
                 _announcePort = ClientListenPort;
                 _announceTo = QvAddress.ToSocketAddress(address, ClientListenPort);
             }
-            MulticastClient.SendTo(QvDatagram.HandshakeDatagram, SocketFlags.None, _announceTo);
+            MulticastClient.SendTo(AnnouncementDatagram(), SocketFlags.None, _announceTo);
         }
         catch (Exception e)
         {

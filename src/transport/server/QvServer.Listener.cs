@@ -46,8 +46,11 @@ public sealed partial class QvServer : IDatagramListener
         return _listener.ReceiveAsync(() => Running(generation), this);
     }
 
-    void IDatagramListener.OnDatagram(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket) =>
+    void IDatagramListener.OnDatagram(ReadOnlySpan<byte> datagram, DatagramSource from, Socket socket)
+    {
+        if (TryAnswerDiscovery(datagram, from.Address, socket)) return;
         ProcessDatagram(datagram, from.Address);
+    }
 
     FaultReply IDatagramListener.OnBindFailed(Exception error)
     {

@@ -66,14 +66,20 @@ public sealed partial class QvServer : Component
     public void Action_AddPacket(byte[] _byteData, QvSendType _type) =>
         _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.Build(QvDatagram.KindBytes, TypeByte(_type), _byteData ?? Array.Empty<byte>()), null, _type));
 
-    public void Action_AddPacket(string _stringData, QvSendType _type) =>
-        _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.BuildText(TypeByte(_type), _stringData), null, _type));
+    public void Action_AddPacket(string _stringData, QvSendType _type)
+    {
+        if (TextSeals is { } seals) QueueSealedText(seals, _stringData, TypeByte(_type), null);
+        else _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.BuildText(TypeByte(_type), _stringData), null, _type));
+    }
 
     public void Action_AddPacket(byte[] _byteData, string _targetIP) =>
         _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.Build(QvDatagram.KindBytes, QvSendType.TargetIP, _byteData ?? Array.Empty<byte>()), null, QvSendType.TargetIP, _targetIP));
 
-    public void Action_AddPacket(string _stringData, string _targetIP) =>
-        _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.BuildText(QvSendType.TargetIP, _stringData), null, QvSendType.TargetIP, _targetIP));
+    public void Action_AddPacket(string _stringData, string _targetIP)
+    {
+        if (TextSeals is { } seals) QueueSealedText(seals, _stringData, QvSendType.TargetIP, _targetIP ?? string.Empty);
+        else _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.BuildText(QvSendType.TargetIP, _stringData), null, QvSendType.TargetIP, _targetIP));
+    }
 
     public void Action_AddPacket(QvPacket _packet)
     {
@@ -91,7 +97,7 @@ public sealed partial class QvServer : Component
 
     /// <summary>Ends a client's membership: the one-byte close datagram goes to that client alone.</summary>
     public void Action_CloseClientConnection(string _targetIP) =>
-        _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.CloseDatagram, null, QvSendType.TargetIP, _targetIP));
+        _appendQueueSendPacket.Enqueue(new QvPacket(CloseDatagramFor(_targetIP), null, QvSendType.TargetIP, _targetIP));
 
     // Only these three values go into byte 1 through the typed forms; targeted sends have forms of their own.
     private static QvSendType TypeByte(QvSendType type) =>
