@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Qelvo;
 using Qelvo.Security;
 
 namespace Bench;
@@ -50,7 +51,7 @@ internal static class SimulatedDevices
             service.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             service.Start();
             listeners.Add(service);
-            _ = HoldConnections(service);
+            _ = HoldConnections(service, key);
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             socket.Bind(new IPEndPoint(address, clientPort));
@@ -118,14 +119,14 @@ internal static class SimulatedDevices
         public int Picture;
     }
 
-    private static async Task HoldConnections(TcpListener listener)
+    private static async Task HoldConnections(TcpListener listener, SiteKey? key)
     {
         try
         {
             while (true)
             {
                 var connection = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
-                _ = Drain(connection);
+                _ = Drain(connection, key);
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
@@ -133,7 +134,7 @@ internal static class SimulatedDevices
         }
     }
 
-    private static async Task Drain(TcpClient connection)
+    private static async Task Drain(TcpClient connection, SiteKey? key)
     {
         var buffer = new byte[256];
         try
@@ -141,14 +142,38 @@ internal static class SimulatedDevices
             using (connection)
             {
                 var stream = connection.GetStream();
+                // A keyed console registers only a service that proves the key, as the device service does.
+                if (key != null && !await Pair(stream, key).ConfigureAwait(false)) return;
                 while (await stream.ReadAsync(buffer).ConfigureAwait(false) > 0)
                 {
                 }
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or EndOfStreamException)
         {
         }
+    }
+
+    // Asynchronous, as the rest of the stand-in: 255 handshakes that each held a pool thread would starve the pool.
+    private static async Task<bool> Pair(Stream stream, SiteKey key)
+    {
+        var handshake = new ServiceHandshake(key);
+        var hello = await ReadFrame(stream, ConnectionProof.HelloSize).ConfigureAwait(false);
+        if (hello == null || handshake.TryChallenge(hello, out var challenge) != KeyedRefusal.None) return false;
+        await stream.WriteAsync(TcpFraming.Frame(challenge)).ConfigureAwait(false);
+        var answer = await ReadFrame(stream, ConnectionProof.AnswerSize).ConfigureAwait(false);
+        return answer != null && handshake.TryAccept(answer, out _) == KeyedRefusal.None;
+    }
+
+    private static async Task<byte[]?> ReadFrame(Stream stream, int maxLength)
+    {
+        var lengthField = new byte[TcpFraming.LengthFieldSize];
+        await stream.ReadExactlyAsync(lengthField).ConfigureAwait(false);
+        int n = TcpFraming.ReadLength(lengthField);
+        if (n < 0 || n > maxLength) return null;
+        var body = new byte[n];
+        await stream.ReadExactlyAsync(body).ConfigureAwait(false);
+        return body;
     }
 
     private static void SendLoop(Device[] devices, int first, int step, SharedState state, StreamFrames low, StreamFrames medium,
