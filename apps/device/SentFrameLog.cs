@@ -7,7 +7,9 @@ namespace Orvane.Device;
 /// <summary>
 /// For fault tests (--frame-log): one line per frame the encoder hands to the network manager, with the payload's
 /// digest and whether the manager was connected (a frame handed over while not connected is dropped unsent):
-/// "MS sent LABEL ID LENGTH DIGEST CONNECTED", MS being the wall clock in Unix milliseconds.
+/// "MS sent LABEL ID LENGTH DIGEST CONNECTED", MS being the wall clock in Unix milliseconds; and one line per frame
+/// sent with parity chunks, "MS parity LABEL ID M BYTES" (LABEL the frame's, BYTES those of its M parity chunks), so
+/// that a run shows which parity a device really sent and what it cost.
 /// </summary>
 /// <remarks>The encoder queues a frame's chunks in offset order within one tick, so a running digest suffices.</remarks>
 public sealed class SentFrameLog : Component
@@ -23,7 +25,16 @@ public sealed class SentFrameLog : Component
     /// <summary>Bound to the encoder's chunk event after the send, so that it sees what the send saw.</summary>
     public void OnChunk(byte[] chunk)
     {
-        if (_failed || Path == null || !FrameChunkReader.TryRead(chunk, out var header, out var data)) return;
+        if (_failed || Path == null) return;
+        if (chunk.Length >= sizeof(int) && System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(chunk) < 0)
+        {
+            // The parity chunks of a frame follow its chunks in index order: the first stands for them all.
+            if (ParityChunkHeader.TryRead(chunk, out var parity, out _, out _) && parity.ParityIndex == 0)
+                Write(string.Format(CultureInfo.InvariantCulture, "{0} parity {1} {2} {3} {4}", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+                    parity.FrameLabel, parity.FrameId, parity.ParityChunks, (long)parity.ParityChunks * parity.ChunkLength));
+            return;
+        }
+        if (!FrameChunkReader.TryRead(chunk, out var header, out var data)) return;
         if (header.Offset == 0)
         {
             _digest = FrameDigest.Empty;

@@ -38,9 +38,11 @@ public sealed class AutoParityTests : IDisposable
         return console;
     }
 
-    // A JPEG cut in 100-byte chunks: one chunk in ten lost from the lossy stream's frames.
-    private void Stream(ConsoleFixture console, float seconds)
+    // A JPEG cut in 100-byte chunks: one chunk in ten lost from the lossy stream's frames. A lossy device that obeys
+    // sends after each frame the parity it was last asked for, as a device with --parity auto does.
+    private void Stream(ConsoleFixture console, float seconds, bool obey = false)
     {
+        var parity = new ParityChunkWriter();
         var pixels = new byte[96 * 64 * 3];
         new Random(3).NextBytes(pixels);
         Assert.True(TurboJpeg.TryCompress(pixels, 96, 96 * 3, 64, TjPixelFormat.TJPF_RGB, TjSubsampling.TJSAMP_444, 80, bottomUp: true, out var jpeg));
@@ -56,6 +58,14 @@ public sealed class AutoParityTests : IDisposable
                     if (label == LossyLabel && i % 10 == 3) continue;
                     console.Parts.Network.OnReceivedByteDataEvent.Invoke(chunks[i]);
                 }
+                if (label != LossyLabel || !obey || ParityTexts(_lossy!) is not [.., var last]) continue;
+                int percent = int.Parse(last[(DebugCommandHandler.ParityName.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+                var frame = FrameChunkWriter.ChunkHeader(jpeg.Length, label, _frameId, false, 0, ChunkSize, 0, out _);
+                int m = ParityChunkWriter.ParityCountFor(chunks.Count, percent);
+                if (m == 0) continue;
+                Assert.True(parity.TryWrite(jpeg, frame, ChunkSize, m), parity.LastError);
+                for (int j = 0; j < parity.Count; j++)
+                    console.Parts.Network.OnReceivedByteDataEvent.Invoke(parity.Chunk(j).ToArray());
             }
             console.Rig.Frames(5, 0.05f);
         }
@@ -91,6 +101,25 @@ public sealed class AutoParityTests : IDisposable
         var asked = ParityTexts(_lossy!);
         Assert.True(Enumerable.Range(1, Math.Max(0, asked.Length - 1)).Any(i => asked[i] == asked[i - 1]),
             "the same share was never asked twice: " + string.Join(", ", asked));
+        Assert.Empty(ParityTexts(_clean!));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_device_is_asked_again_soon_only_while_it_does_not_send_the_share_asked(bool obey)
+    {
+        var console = Start(parity: true);
+        Stream(console, 8f, obey);
+
+        // The loss is the same in every frame, so the share wanted never changes: a device that sends it is told
+        // once; one that does not (its text lost, or restarted) is told again a second later, then less often.
+        var asked = ParityTexts(_lossy!);
+        if (obey)
+            Assert.Single(asked);
+        else
+            Assert.InRange(asked.Length, 3, 5);
+        Assert.Single(asked.Distinct());
         Assert.Empty(ParityTexts(_clean!));
     }
 

@@ -5,7 +5,8 @@ usage: analyse.py PHASES CONSOLE_FRAMES CONSOLE_LOG
 
 PHASES holds "phase NAME START_MS END_MS", "partition DEV... START_MS HEAL_MS" and
 "device NAME IP FRAME_LOG" lines (written by faults.sh). A device's frame log has
-"MS sent LABEL ID LENGTH DIGEST CONNECTED" lines; the console's "MS taken IP LABEL ID LENGTH DIGEST",
+"MS sent LABEL ID LENGTH DIGEST CONNECTED" lines, and "MS parity LABEL ID M BYTES" for a frame sent with
+parity chunks; the console's "MS taken IP LABEL ID LENGTH DIGEST",
 "MS shown IP LABEL" and "MS holes IP LABEL TOTAL" lines.
 
 Prints a Markdown report. Exit 1 when a frame the console took is not byte for byte a frame its device
@@ -17,6 +18,14 @@ import collections
 import sys
 
 RECOVERY_LIMIT_MS = 5000
+
+# A console that asks for parity needs a few seconds to see a new loss and get its parity: delivery is also given
+# for the frames sent this long after a phase began.
+SETTLED_MS = 5000
+
+# The devices' chunk size: a frame of L bytes travels as ceil(L / CHUNK_SIZE) datagrams of 18 header bytes each.
+CHUNK_SIZE = 1400
+FRAME_CHUNK_HEADER = 18
 
 
 def read_lines(path):
@@ -45,16 +54,22 @@ def main(argv):
     name_of = {ip: name for name, ip, _ in devices}
 
     # What each device sent under the label the console knows it by.
-    sent = []  # (ms, label, digest, connected)
+    sent = []  # (ms, label, digest, connected, bytes on the wire)
     sent_digests = collections.defaultdict(set)
+    parity = []  # (ms, label, bytes)
     for name, ip, path in devices:
         for w in read_lines(path):
+            if len(w) == 6 and w[1] == "parity" and int(w[2]) == label_of[ip]:
+                parity.append((int(w[0]), int(w[2]), int(w[5])))
+                continue
             if len(w) != 7 or w[1] != "sent":
                 continue
             label = int(w[2])
             if label != label_of[ip]:
                 continue
-            sent.append((int(w[0]), label, w[5], w[6] == "1"))
+            length = int(w[4])
+            chunks = (length + CHUNK_SIZE - 1) // CHUNK_SIZE
+            sent.append((int(w[0]), label, w[5], w[6] == "1", length + FRAME_CHUNK_HEADER * chunks))
             sent_digests[label].add(w[5])
 
     taken, shown, holes = [], [], []
@@ -80,8 +95,8 @@ def main(argv):
 
     failed = False
     out = []
-    out.append("| phase | s | frames sent | taken whole | delivered | worst device | median latency | pictures shown | refused with a hole | not as sent |")
-    out.append("|---|---|---|---|---|---|---|---|---|---|")
+    out.append("| phase | s | frames sent | taken whole | delivered | from 5 s | worst device | parity bytes | median latency | pictures shown | refused with a hole | not as sent |")
+    out.append("|---|---|---|---|---|---|---|---|---|---|---|---|")
     all_foreign = 0
     silent = []
     for name, start, end in phases:
@@ -99,8 +114,14 @@ def main(argv):
         latencies = sorted(first_taken[(s[1], s[2])] - s[0] for s in window if (s[1], s[2]) in first_taken)
         latency = f"{latencies[len(latencies) // 2]} ms" if latencies else "-"
         ratio = f"{100.0 * delivered / len(window):.1f}%" if window else "-"
+        settled = [s for s in window if s[0] >= start + SETTLED_MS]
+        settled_got = sum(1 for s in settled if s[2] in taken_digests[s[1]])
+        settled_ratio = f"{100.0 * settled_got / len(settled):.1f}%" if settled else "-"
+        frame_bytes = sum(s[4] for s in window)
+        parity_bytes = sum(p[2] for p in parity if start <= p[0] < end)
+        parity_share = f"{100.0 * parity_bytes / frame_bytes:.1f}%" if frame_bytes else "-"
         worst_text = f"{100.0 * worst:.1f}% ({worst_label})" if worst_label else "-"
-        out.append(f"| {name} | {(end - start) / 1000:.0f} | {len(window)} | {delivered} | {ratio} | {worst_text} | {latency} | "
+        out.append(f"| {name} | {(end - start) / 1000:.0f} | {len(window)} | {delivered} | {ratio} | {settled_ratio} | {worst_text} | {parity_share} | {latency} | "
                    f"{n_shown} | {n_holes} | {foreign} |")
         silent += [f"{name_of[ip]} in {name}" for ip, l in label_of.items() if got[l] == 0]
 

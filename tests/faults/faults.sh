@@ -11,7 +11,12 @@
 #
 # Environment: PHASE_SECONDS (default 60) per fault phase, SETTLE_SECONDS (2) between phases,
 # HEAL_SECONDS (10) watched after the partition heals, QUALITY (MEDIUM) the devices stream at,
+# CONSOLE_PARITY (auto) and DEVICE_PARITY (auto) the console's and the devices' --parity,
+# PHASES (all of them, in the order above) the phases to run, by name, among them loss-2%, which is
+# not in the default list; PARTITION (1) 0 leaves the partition out,
 # REPORT (a file) for the analysis' Markdown table, KEEP_LOGS=1 keeps the logs and prints where.
+# ORVANE_* variables of the caller never reach the processes (they are cleared below): options go
+# through the variables above.
 # Exit 0 pass, 1 fail, 77 when this machine cannot make network namespaces (not root, no netns).
 # The analysis fails the run when a frame taken for a picture is not byte for byte a frame that
 # device sent, or a partitioned device shows no picture within 5 s of the heal.
@@ -37,6 +42,10 @@ PHASE_SECONDS=${PHASE_SECONDS:-60}
 SETTLE_SECONDS=${SETTLE_SECONDS:-2}
 HEAL_SECONDS=${HEAL_SECONDS:-10}
 QUALITY=${QUALITY:-MEDIUM}
+CONSOLE_PARITY=${CONSOLE_PARITY:-auto}
+DEVICE_PARITY=${DEVICE_PARITY:-auto}
+PHASES=${PHASES:-baseline loss-5% loss-20% dup-10% dup-10%+loss-5% reorder-jitter-0-40ms delay-100ms-jitter-20ms}
+PARTITION=${PARTITION:-1}
 DEVICES=8
 
 # Options can come from the environment; none of the caller's may reach these processes.
@@ -174,7 +183,7 @@ sandbox_sealed "$root_links" || fail "the namespaces are not sealed off from the
 exec 3<>"$fifo"
 ip netns exec "$tag-con" setsid xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet "$console_dll" --broadcast-address 255.255.255.255 --product "$product" --auto-quality off \
-  --names-file "$logs/names.txt" --script "$fifo" --frame-log "$logs/console.frames" \
+  --parity "$CONSOLE_PARITY" --names-file "$logs/names.txt" --script "$fifo" --frame-log "$logs/console.frames" \
   </dev/null >"$logs/console.log" 2>&1 &
 groups+=("$!")
 
@@ -182,7 +191,7 @@ for n in "${devices[@]}"; do
   ip netns exec "$tag-$n" setsid dotnet "$service_dll" --name "tablet-${addr[$n]##*.}" --product "$product" \
     --broadcast-address 255.255.255.255 --announce-interval 0.5 --watch-stdin off \
     -- dotnet "$device_dll" --windowless --product "$product" --broadcast-address 255.255.255.255 \
-    --quality "$QUALITY" --frame-log "$logs/$n.frames" \
+    --quality "$QUALITY" --parity "$DEVICE_PARITY" --frame-log "$logs/$n.frames" \
     </dev/null >"$logs/$n.log" 2>&1 &
   groups+=("$!")
 done
@@ -208,31 +217,34 @@ phase() {
   sleep "$SETTLE_SECONDS"
   echo "$me: phase $name done"
 }
-none() { :; }
-loss5() { set_loss 5; }
-loss20() { set_loss 20; }
-dup10() { set_dup 10; }
-dup10loss5() { set_dup 10; set_loss 5; }
-reorder() { wire "fifo 0" "delay 20+20"; }
-delay100() { wire "fifo 1" "delay 100+20"; }
+declare -A faults=(
+  [baseline]=":"
+  [loss-2%]="set_loss 2"
+  [loss-5%]="set_loss 5"
+  [loss-20%]="set_loss 20"
+  [dup-10%]="set_dup 10"
+  [dup-10%+loss-5%]="set_dup 10; set_loss 5"
+  [reorder-jitter-0-40ms]="wire 'fifo 0' 'delay 20+20'"
+  [delay-100ms-jitter-20ms]="wire 'fifo 1' 'delay 100+20'"
+)
+for name in $PHASES; do
+  [ -n "${faults[$name]:-}" ] || fail "no phase is called $name (there are: ${!faults[*]})"
+done
+for name in $PHASES; do
+  phase "$name" eval "${faults[$name]}"
+done
 
-phase baseline none
-phase loss-5% loss5
-phase loss-20% loss20
-phase dup-10% dup10
-phase dup-10%+loss-5% dup10loss5
-phase reorder-jitter-0-40ms reorder
-phase delay-100ms-jitter-20ms delay100
-
-set_partition "${cut[@]}"
-start=$(now_ms)
-sleep 10
-brnft flush chain bridge faults partition
-healed=$(now_ms)
-echo "partition ${cut[*]} $start $healed" >>"$phases"
-sleep "$HEAL_SECONDS"
-echo "phase after-heal $healed $(now_ms)" >>"$phases"
-echo "$me: partition of ${cut[*]} healed"
+if [ "$PARTITION" != 0 ]; then
+  set_partition "${cut[@]}"
+  start=$(now_ms)
+  sleep 10
+  brnft flush chain bridge faults partition
+  healed=$(now_ms)
+  echo "partition ${cut[*]} $start $healed" >>"$phases"
+  sleep "$HEAL_SECONDS"
+  echo "phase after-heal $healed $(now_ms)" >>"$phases"
+  echo "$me: partition of ${cut[*]} healed"
+fi
 
 order() { echo "$1" >&3; }
 order quit

@@ -89,7 +89,7 @@ public class KeyedServiceTests : IDisposable
     }
 
     // The console's address itself, given to the service with --console: in the plain protocol that alone is obeyed.
-    public static TheoryData<string> Hostiles => new() { "plain orders", "random bytes", "another key", "an order instead of a hello", "an order instead of the answer" };
+    public static TheoryData<string> Hostiles => new() { "plain orders", "random bytes", "another key", "an order instead of a hello", "an order instead of the answer", "nothing at all" };
 
     [Theory]
     [MemberData(nameof(Hostiles))]
@@ -125,6 +125,9 @@ public class KeyedServiceTests : IDisposable
                     break;
                 case "an order instead of a hello":
                     host.WriteFrame(ChannelOf(other).Seal("KILL_Orvane")!);
+                    break;
+                case "nothing at all":
+                    // Held open without a word, a connection would take one of the few slots for good.
                     break;
                 case "an order instead of the answer":
                     host.WriteFrame(new ConsoleHandshake(key).Hello());

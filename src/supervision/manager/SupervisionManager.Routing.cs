@@ -22,7 +22,11 @@ public sealed partial class SupervisionManager
 
         /// <summary>The parity share last asked of the device, in percent; a device asked nothing sends none.</summary>
         public int ParityAsked;
+        public bool ParityEverAsked;
         public double ParityAskedAt;
+
+        /// <summary>Seconds after the last ask before the same share is asked again, unless the device sends it.</summary>
+        public double ParityAskAgainAfter = ParityAskAgainFirst;
 
         /// <summary>The label it is filed under: the decoder's label when it was last looked at.</summary>
         public int Label = label;
@@ -102,7 +106,7 @@ public sealed partial class SupervisionManager
             {
                 if (parity && !route.Decoder.AcceptParity) continue;
                 route.Meter?.CountChunk(chunk);
-                if (m_AskForParity && !parity) route.Loss.Count(chunk, route.Label, Time.RealtimeSinceStartupAsDouble);
+                if (m_AskForParity) route.Loss.Count(chunk, route.Label, Time.RealtimeSinceStartupAsDouble);
                 route.Decoder.Action_ProcessImageData(chunk);
             }
             catch (Exception e)
@@ -121,9 +125,16 @@ public sealed partial class SupervisionManager
 
     private double _nextParityCheck;
 
-    private const double ParityAskAgainSeconds = 5.0;
+    // A text can be lost like a chunk, and a device that restarted sends no parity until told: a share is asked again
+    // when the parity that arrives is not it, a second after the ask, then less and less often while the device does
+    // not follow (one with --parity off or N never does).
+    private const double ParityAskAgainFirst = 1.0;
+    private const double ParityAskAgainMost = 8.0;
 
-    /// <summary>Once a second, "StreamParity_N" to each device whose wanted parity changed, and every few seconds while it is above none; runs every frame.</summary>
+    // Parity chunks of frames made before the device read its text are still on their way for a moment.
+    private const double ParityTextLagSeconds = 0.5;
+
+    /// <summary>Once a second, "StreamParity_N" to each device whose wanted parity changed, or that does not send what it was asked; runs every frame.</summary>
     private void AskForParity()
     {
         if (!m_AskForParity) return;
@@ -134,9 +145,20 @@ public sealed partial class SupervisionManager
         {
             if (route.Meter != null && route.Meter.IsAlive) route.Meter.m_LossPercent = (float)route.Loss.LossPercent(now);
             int wanted = route.Loss.WantedParityPercent(now);
-            // A share asked for is asked again now and then: a device that restarted streams none until told.
-            if (wanted == route.ParityAsked && (wanted == 0 || now - route.ParityAskedAt < ParityAskAgainSeconds)) continue;
+            if (wanted == route.ParityAsked)
+            {
+                // A device never asked for parity is asked nothing on a clean link.
+                if (!route.ParityEverAsked) continue;
+                if (now - route.ParityAskedAt < route.ParityAskAgainAfter) continue;
+                if (route.Loss.SendsParity(wanted, route.ParityAskedAt + ParityTextLagSeconds)) continue;
+                route.ParityAskAgainAfter = Math.Min(ParityAskAgainMost, 2 * route.ParityAskAgainAfter);
+            }
+            else
+            {
+                route.ParityAskAgainAfter = ParityAskAgainFirst;
+            }
             route.ParityAsked = wanted;
+            route.ParityEverAsked = true;
             route.ParityAskedAt = now;
             SendToDevice(DebugCommandHandler.ParityName + "_" + wanted.ToString(System.Globalization.CultureInfo.InvariantCulture), route.IP);
         }
