@@ -138,14 +138,15 @@ public class KeyedBrokerTests : IDisposable
         var foreign = new TaggedExchange(SiteKey.CreateRandom(), TimeProvider.System);
         var own = new TaggedExchange(_key, TimeProvider.System);
         var requests = new List<byte[]>();
-        // The n-th request gets the n-th answer, made from the request it answers.
-        Func<byte[], ulong, byte[]>[] answers =
+        // The n-th request gets the n-th answer, made for the nonce of the request it answers: plain, another key's,
+        // one for another request, one of another exchange, and at last the console's own.
+        Func<ulong, byte[]>[] answers =
         [
-            (_, _) => "40001"u8.ToArray(),
-            (_, nonce) => foreign.Answer(KeyedWire.BrokerAnswer, nonce, "40002"u8)!,
-            (_, nonce) => own.Answer(KeyedWire.BrokerAnswer, nonce + 1, "40003"u8)!,
-            (_, nonce) => own.Answer(KeyedWire.AnnouncementReply, nonce, "40004"u8)!,
-            (_, nonce) => own.Answer(KeyedWire.BrokerAnswer, nonce, "40005"u8)!,
+            _ => "40001"u8.ToArray(),
+            nonce => foreign.Answer(KeyedWire.BrokerAnswer, nonce, "40002"u8)!,
+            nonce => own.Answer(KeyedWire.BrokerAnswer, nonce + 1, "40003"u8)!,
+            nonce => own.Answer(KeyedWire.AnnouncementReply, nonce, "40004"u8)!,
+            nonce => own.Answer(KeyedWire.BrokerAnswer, nonce, "40005"u8)!,
         ];
         using var console = new UdpPeer("127.0.0.1", _port);
         _rig.PassStartDelay();
@@ -157,7 +158,7 @@ public class KeyedBrokerTests : IDisposable
             Assert.Equal(KeyedRefusal.None, own.TryOpenRequest(KeyedWire.BrokerRequest, request.Value.Payload, out var body, out var nonce));
             Assert.Equal(device.m_Run, DeviceRun.Read(body));
             Assert.Matches("^last: [0-5][0-9]:[0-5][0-9]$", Encoding.ASCII.GetString(body, DeviceRun.Size, body.Length - DeviceRun.Size));
-            console.SendTo(answers[n](request.Value.Payload, nonce), request.Value.From);
+            console.SendTo(answers[n](nonce), request.Value.From);
         }
         Assert.True(_rig.PumpUntil(() => labels.Count > 0));
 

@@ -30,7 +30,7 @@ internal sealed class SceneRig : LoopbackScene
     }
 
     /// <summary>Steps frames (with a breath of real time between them) until the condition holds.</summary>
-    public bool PumpUntil(Func<bool> condition, float frameSeconds = 0.05f) => Pump(condition, frameSeconds);
+    public bool PumpUntil(Func<bool> condition, float frameSeconds = 0.05f, TimeSpan? patience = null) => Pump(condition, frameSeconds, patience);
 
     /// <summary>Waits in real time, without stepping frames.</summary>
     public static bool Settle(Func<bool> condition) => WaitFor(condition, Patience);

@@ -11,7 +11,7 @@ public sealed partial class TCPClient
     /// <summary>A chatty or hostile service could flood the log; beyond this many lines a second the rest is counted.</summary>
     public const int MaxLoggedChunksPerSecond = 20;
 
-    // Used by the connection worker only.
+    // Used by the connection's reader only.
     private int _logWindowStart;
     private int _loggedInWindow;
     private int _suppressedChunks;
@@ -59,13 +59,23 @@ public sealed partial class TCPClient
         OrderChannel? channel = null;
         if (key != null && !Pair(client, stream, key, out channel)) return;
         Loom.QueueOnMainThread(RaiseOpened);
+        // The reading goes on without the worker: a console of 255 devices would otherwise keep 255 workers
+        // waiting on silent services, and the dispatcher gives out 100, so the last devices would never connect
+        // (keyed, never be registered).
+        _ = ReadUntilClosed(client, stream, channel);
+    }
 
-        var buffer = new byte[ReadChunkSize];
+    private async Task ReadUntilClosed(TcpClient client, NetworkStream stream, OrderChannel? channel)
+    {
         try
         {
-            int n;
-            if (channel != null) ReadSealedMessages(stream, channel);
-            else while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) LogServerMessage(buffer.AsSpan(0, n));
+            if (channel != null) await ReadSealedMessages(stream, channel).ConfigureAwait(false);
+            else
+            {
+                var buffer = new byte[ReadChunkSize];
+                int n;
+                while ((n = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0) LogServerMessage(buffer.AsSpan(0, n));
+            }
         }
         catch (Exception)
         {

@@ -88,12 +88,12 @@ public sealed partial class TCPClient
     }
 
     /// <summary>Reads the service's sealed messages until the connection ends or one is refused.</summary>
-    private void ReadSealedMessages(NetworkStream stream, OrderChannel channel)
+    private async Task ReadSealedMessages(NetworkStream stream, OrderChannel channel)
     {
         var lengthField = new byte[TcpFraming.LengthFieldSize];
         while (true)
         {
-            var body = TcpFraming.ReadFrame(stream, lengthField, OrderChannel.Overhead + OrderChannel.MaxOrderBytes, out var length);
+            var (body, length) = await TcpFraming.ReadFrameAsync(stream, lengthField, OrderChannel.Overhead + OrderChannel.MaxOrderBytes).ConfigureAwait(false);
             if (body == null)
             {
                 if (length != null) Refusals.Note(m_IP, KeyedRefusal.BadLength, $"a frame of {length} bytes; the connection is closed");

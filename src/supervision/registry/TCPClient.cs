@@ -6,9 +6,9 @@ using Qelvo.Security;
 namespace Orvane.Supervisor;
 
 /// <summary>
-/// The command connection to one device's supervision service. A worker connects and then reads
-/// until the service closes; <see cref="Send"/> writes one command per write from the caller's
-/// thread. One reader and one writer on a TCP stream need no lock.
+/// The command connection to one device's supervision service. A worker connects (and, with a site key,
+/// pairs); what the service says is then read without holding a worker until it closes. <see cref="Send"/>
+/// writes one command per write from the caller's thread. One reader and one writer on a TCP stream need no lock.
 /// </summary>
 public sealed partial class TCPClient : Component
 {

@@ -43,6 +43,18 @@ public static class TcpFraming
         return ReadExactly(stream, body) ? body : null;
     }
 
+    /// <summary><see cref="ReadFrame(Stream, byte[], int, out int?)"/> without holding a thread while the peer is silent.</summary>
+    public static async Task<(byte[]? Body, int? Length)> ReadFrameAsync(Stream stream, byte[] lengthField, int maxLength)
+    {
+        if (await stream.ReadAtLeastAsync(lengthField, lengthField.Length, throwOnEndOfStream: false).ConfigureAwait(false) != lengthField.Length)
+            return (null, null);
+        int n = ReadLength(lengthField);
+        if (n < 0 || n > maxLength) return (null, n);
+        var body = new byte[n];
+        bool whole = await stream.ReadAtLeastAsync(body, n, throwOnEndOfStream: false).ConfigureAwait(false) == n;
+        return (whole ? body : null, n);
+    }
+
     /// <summary>Fills <paramref name="buffer"/> from the stream; false when the stream ended first.</summary>
     public static bool ReadExactly(Stream stream, byte[] buffer) =>
         stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false) == buffer.Length;

@@ -51,9 +51,9 @@ public sealed partial class NetworkDiscovery
 
         public bool OnAnswer(ReadOnlySpan<byte> answer, DatagramSource from)
         {
-            if (owner.SiteKey != null)
+            if (owner.SiteKey is { } key)
             {
-                if (!owner.TryOpenAnswer(answer, _nonce, from.Text, out var body)) return false;
+                if (!owner.TryOpenAnswer(key, answer, _nonce, from.Text, out var body)) return false;
                 answer = body;
             }
             // Stopping here rather than on the main thread's next frame keeps a second request from going out.

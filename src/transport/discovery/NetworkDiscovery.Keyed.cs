@@ -53,11 +53,9 @@ public sealed partial class NetworkDiscovery
         return SiteKey is { } key ? Exchange(key).Request(KeyedWire.DiscoveryRequest, plain, out nonce)! : plain;
     }
 
-    /// <summary>Client: the plain answer inside a keyed one, or false when it is not the answer to <paramref name="nonce"/>.</summary>
-    private bool TryOpenAnswer(ReadOnlySpan<byte> answer, ulong nonce, string from, out byte[] body)
+    /// <summary>Client, keyed: the plain answer inside a keyed one, or false when it is not the answer to <paramref name="nonce"/>.</summary>
+    private bool TryOpenAnswer(SiteKey key, ReadOnlySpan<byte> answer, ulong nonce, string from, out byte[] body)
     {
-        body = Array.Empty<byte>();
-        if (SiteKey is not { } key) return true;
         var refusal = Exchange(key).TryOpenAnswer(KeyedWire.DiscoveryAnswer, answer, nonce, out body);
         if (refusal == KeyedRefusal.None) return true;
         Refused(from, refusal, "an answer", answer);
