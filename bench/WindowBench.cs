@@ -13,8 +13,8 @@ namespace Bench;
 /// bare loop. Last, the 255-device console stalls for 2 seconds and the time until every tile is back at rate is
 /// printed. Writes the figures as CSV (for "plot") to the path after --csv; --only N runs the bare loops and one step, --no-bare leaves the bare loops out, --shots DIR writes a screenshot of each step there;
 /// --full-size-decode decodes every picture at its stream's size, as before tiles told their decoders how small they are;
-/// --site-key runs the console's stream and the devices under a site key made for the run (every chunk sealed and
-/// checked; the command connections stay plain, see Run);
+/// --site-key runs the console and the devices under a site key made for the run (every service paired, every chunk
+/// sealed and checked);
 /// ORVANE_WINDOW_PARTS=1 also prints where a step's frames went (scene, UI, copy to the window) and the UI's batches.
 /// </summary>
 internal static class WindowBench
@@ -63,10 +63,6 @@ internal static class WindowBench
         if (devices.WaitFor("ready", TimeSpan.FromSeconds(60)) == null) throw new InvalidOperationException("the simulated devices did not start");
         console.Frames(1.0);
         var parts = console.Parts;
-        // Keyed, the stream is; the command connections stay plain: a keyed console registers a device only once its
-        // connection paired, and each connection holds one of the dispatcher's 100 workers, so no more than about 99
-        // would. The figure here is what sealing and checking every chunk costs the wall.
-        if (keyed != null) parts.Registry.SiteKey = null;
         if (fullSizeDecode)
             foreach (var sizes in parts.Manager.Scene?.FindObjectsOfType<Orvane.Supervisor.TileDecodeSizes>() ?? [])
                 sizes.Enabled = false;
