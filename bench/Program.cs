@@ -12,7 +12,7 @@ var benchmarks = new Dictionary<string, (string Description, Action<string[]> Ru
     ["scaled-decode"] = ("JPEG decode of a tile's picture at 1/2, 1/4 and 1/8 of its stream's size, against the decode at full size, ULTRA_LOW and MEDIUM", ScaledDecodeBench.Run),
     ["fanin"] = ("chunk datagrams per second from many clients (127.0.0.x) into one server endpoint, with loss, against a plain socket (args: client counts)", FanInBench.Run),
     ["scale"] = ("devices the console shows at full rate: 8 to 255 simulated devices at ULTRA_LOW 20 frames/s, 64 with one MEDIUM full screen (--max N, --only N, --headless)", ScaleBench.Run),
-    ["window"] = ("the console's window (0, 6, 64 + MEDIUM full screen and 255 devices) against a bare Raylib-cs loop, CPU and frame times with ratios, and a 2 s stall at 255 (--csv PATH, --only N, --full-size-decode)", WindowBench.Run),
+    ["window"] = ("the console's window (0, 6, 64 + MEDIUM full screen and 255 devices) against a bare Raylib-cs loop, CPU and frame times with ratios, and a 2 s stall at 255 (--csv PATH, --only N, --full-size-decode, --site-key: every chunk sealed and checked)", WindowBench.Run),
     ["plot"] = ("(started by hand, after window) frame time and CPU against devices, console beside the bare loop, as a PNG: --after CSV [--before CSV] --out PNG", WindowPlot.Run),
     ["bare-loop"] = ("(started by window) the bare Raylib-cs reference loop: idle|tiles [WARMUP-S] [MEASURED-S]", BareLoop.Run),
     ["sim-devices"] = ("(started by scale) simulated devices in a process of their own: COUNT SERVER-PORT CLIENT-PORT SERVICE-PORT FPS", SimulatedDevices.Run),
@@ -21,7 +21,7 @@ var benchmarks = new Dictionary<string, (string Description, Action<string[]> Ru
     ["capture"] = ("capture plus readback per frame of both encoders in the window host, against a bare render-and-read loop", CaptureBench.Run),
     ["device-frame"] = ("main-thread time per device frame at each profile, window and windowless, against the scene without a stream (filter: profile names)", DeviceFrameBench.Run),
     ["harness"] = ("simulated streams one harness client process sustains at 320x180 10 frames/s, and how many the receiving side decodes (--max N)", HarnessBench.Run),
-    ["seal"] = ("site key per chunk: AES-GCM seal and open at ULTRA_LOW, MEDIUM and HIGH, against copying the same bytes and a tag alone, and per frame against gunzip + JPEG decode", SealBench.Run),
+    ["seal"] = ("site key per chunk: AES-GCM seal and open at ULTRA_LOW, MEDIUM and HIGH, against copying the same bytes and a tag alone, and per frame against gunzip + JPEG decode; then the encode path and the console's receive road keyed beside plain", SealBench.Run),
     ["stream"] = ("frames per second a windowless device delivers to a viewer's decoder on loopback, against its configured rate", StreamRateBench.Run),
 };
 

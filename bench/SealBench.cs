@@ -33,6 +33,7 @@ internal static class SealBench
             FrameChunkWriter.AppendChunks(payload, 40001, 0, c.GZip, 0, FrameChunkWriter.DefaultChunkSize, chunks);
             RunOne(c, jpeg, payload, chunks, host);
         }
+        KeyedRoadBench.Run(host);
         Console.WriteLine("seal: ChunkSealer.Seal of each chunk of a frame (copy and tag); open: ChunkOpener.TryOpen of each by one long-lived");
         Console.WriteLine("opener (measured as seal + open, less the seal); plain: the same bytes copied behind a 2-byte header; encrypted: AES-GCM");
         Console.WriteLine("encryption of the chunk with the seal's header as associated data. Decode path: as in ./bench.sh decode, without the upload.");

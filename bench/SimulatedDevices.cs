@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Qelvo;
+using Qelvo.Security;
 
 namespace Bench;
 
@@ -33,6 +35,10 @@ internal static class SimulatedDevices
         int servicePort = int.Parse(args[3]);
         double fps = double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture);
 
+        // Keyed when the parent gave a site key (window --site-key): each device seals its chunks, as a keyed client does.
+        SiteKey? key = null;
+        if (Environment.GetEnvironmentVariable(SiteKeySettings.Variable) is { Length: > 0 } keyFile && !SiteKeyFile.TryLoad(keyFile, out key, out var reason))
+            throw new InvalidOperationException(reason);
         var low = new StreamFrames(StreamCase.FromProfile("ULTRA_LOW"), FramesPerCase);
         var medium = new StreamFrames(StreamCase.FromProfile("MEDIUM"), FramesPerCase);
         var server = new IPEndPoint(IPAddress.Loopback, serverPort).Serialize();
@@ -45,11 +51,11 @@ internal static class SimulatedDevices
             service.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             service.Start();
             listeners.Add(service);
-            _ = HoldConnections(service);
+            _ = HoldConnections(service, key);
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             socket.Bind(new IPEndPoint(address, clientPort));
-            devices[i] = new Device(socket, 40000 + i + 1);
+            devices[i] = new Device(socket, 40000 + i + 1, key == null ? null : new ChunkSealer(key));
         }
 
         var state = new SharedState { Interval = 1.0 / fps };
@@ -102,24 +108,25 @@ internal static class SimulatedDevices
         public long Failures;
     }
 
-    private sealed class Device(Socket socket, int label)
+    private sealed class Device(Socket socket, int label, ChunkSealer? sealer)
     {
         public readonly Socket Socket = socket;
         public readonly int Label = label;
+        public readonly ChunkSealer? Sealer = sealer;
         public double Due = -1;
         public double LastHandshake = -10;
         public int FrameId;
         public int Picture;
     }
 
-    private static async Task HoldConnections(TcpListener listener)
+    private static async Task HoldConnections(TcpListener listener, SiteKey? key)
     {
         try
         {
             while (true)
             {
                 var connection = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
-                _ = Drain(connection);
+                _ = Drain(connection, key);
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
@@ -127,7 +134,7 @@ internal static class SimulatedDevices
         }
     }
 
-    private static async Task Drain(TcpClient connection)
+    private static async Task Drain(TcpClient connection, SiteKey? key)
     {
         var buffer = new byte[256];
         try
@@ -135,20 +142,45 @@ internal static class SimulatedDevices
             using (connection)
             {
                 var stream = connection.GetStream();
+                // A keyed console registers only a service that proves the key, as the device service does.
+                if (key != null && !await Pair(stream, key).ConfigureAwait(false)) return;
                 while (await stream.ReadAsync(buffer).ConfigureAwait(false) > 0)
                 {
                 }
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or EndOfStreamException)
         {
         }
+    }
+
+    // Asynchronous, as the rest of the stand-in: 255 handshakes that each held a pool thread would starve the pool.
+    private static async Task<bool> Pair(Stream stream, SiteKey key)
+    {
+        var handshake = new ServiceHandshake(key);
+        var hello = await ReadFrame(stream, ConnectionProof.HelloSize).ConfigureAwait(false);
+        if (hello == null || handshake.TryChallenge(hello, out var challenge) != KeyedRefusal.None) return false;
+        await stream.WriteAsync(TcpFraming.Frame(challenge)).ConfigureAwait(false);
+        var answer = await ReadFrame(stream, ConnectionProof.AnswerSize).ConfigureAwait(false);
+        return answer != null && handshake.TryAccept(answer, out _) == KeyedRefusal.None;
+    }
+
+    private static async Task<byte[]?> ReadFrame(Stream stream, int maxLength)
+    {
+        var lengthField = new byte[TcpFraming.LengthFieldSize];
+        await stream.ReadExactlyAsync(lengthField).ConfigureAwait(false);
+        int n = TcpFraming.ReadLength(lengthField);
+        if (n < 0 || n > maxLength) return null;
+        var body = new byte[n];
+        await stream.ReadExactlyAsync(body).ConfigureAwait(false);
+        return body;
     }
 
     private static void SendLoop(Device[] devices, int first, int step, SharedState state, StreamFrames low, StreamFrames medium,
         SocketAddress server)
     {
         var scratch = new byte[Math.Max(low.MaxDatagram, medium.MaxDatagram)];
+        var sealedScratch = new byte[scratch.Length + ChunkSeal.Overhead];
         byte[] handshake = [0x5D];
         var clock = Stopwatch.StartNew();
         var random = new Random(first);
@@ -183,7 +215,16 @@ internal static class SimulatedDevices
                     datagram.CopyTo(scratch, 0);
                     BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(StreamFrames.DatagramHeader), d.Label);
                     BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(StreamFrames.DatagramHeader + 4), d.FrameId);
-                    Send(d.Socket, scratch, datagram.Length, server, state);
+                    if (d.Sealer == null)
+                    {
+                        Send(d.Socket, scratch, datagram.Length, server, state);
+                        continue;
+                    }
+                    sealedScratch[0] = scratch[0];
+                    sealedScratch[1] = scratch[1];
+                    int n = d.Sealer.Seal(scratch.AsSpan(0, StreamFrames.DatagramHeader), scratch.AsSpan(StreamFrames.DatagramHeader, datagram.Length - StreamFrames.DatagramHeader),
+                        sealedScratch.AsSpan(StreamFrames.DatagramHeader));
+                    Send(d.Socket, sealedScratch, StreamFrames.DatagramHeader + n, server, state);
                 }
                 d.FrameId = d.FrameId >= 1024 ? 0 : d.FrameId + 1;
                 Interlocked.Increment(ref state.Frames);

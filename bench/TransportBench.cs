@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Qelvo;
+using Qelvo.Security;
 
 namespace Bench;
 
@@ -38,14 +39,20 @@ internal static class TransportBench
         Print("transport, main-thread senders, blocking listener", Transport(chunk, mainThreadSenders: true, asyncListener: false), plain);
         Print("transport, worker senders, blocking listener", Transport(chunk, mainThreadSenders: false, asyncListener: false), plain);
         Print("transport, worker senders, asynchronous listener", Transport(chunk, mainThreadSenders: false, asyncListener: true), plain);
+        // Keyed: every datagram sealed at the client and opened on the server's listener, 32 bytes longer.
+        var key = SiteKey.CreateRandom();
+        Print("keyed, main-thread senders, blocking listener", Transport(chunk, mainThreadSenders: true, asyncListener: false, key), plain);
+        Print("keyed, worker senders, blocking listener", Transport(chunk, mainThreadSenders: false, asyncListener: false, key), plain);
+        Print("keyed, worker senders, asynchronous listener", Transport(chunk, mainThreadSenders: false, asyncListener: true, key), plain);
         Console.WriteLine($"datagrams of {ChunkLength + 2} bytes (kind and send-type bytes, then one {ChunkLength}-byte chunk) on 127.0.0.1;");
         Console.WriteLine("a sender pass moves at most 30 datagrams (one per frame on the main thread, or every 1 ms on a worker).");
+        Console.WriteLine($"keyed: the same chunks sealed, datagrams of {ChunkLength + 2 + ChunkSeal.Overhead} bytes; a refused one would count as lost.");
     }
 
     private static void Print(string name, Result r, Result plain) =>
         Console.WriteLine($"{name,-52} {r.SentPerSecond,9:F0} {r.DeliveredPerSecond,12:F0} {r.Loss,6:P1}   {r.DeliveredPerSecond / plain.DeliveredPerSecond,6:F2}");
 
-    private static Result Transport(byte[] chunk, bool mainThreadSenders, bool asyncListener)
+    private static Result Transport(byte[] chunk, bool mainThreadSenders, bool asyncListener, SiteKey? key = null)
     {
         int serverPort = FreePort(), clientPort = FreePort();
         using var host = new HeadlessHost(new HeadlessOptions { ManualTime = false, RenderScreen = false, ScreenWidth = 16, ScreenHeight = 16 });
@@ -62,6 +69,7 @@ internal static class TransportBench
         client.ClientSettings.UseMainThreadSender = mainThreadSenders;
         foreach (var m in new[] { server, client })
         {
+            m.SiteKey = key;
             m.ShowLog = false;
             m.DebugStatus = false;
         }

@@ -13,6 +13,8 @@ namespace Bench;
 /// bare loop. Last, the 255-device console stalls for 2 seconds and the time until every tile is back at rate is
 /// printed. Writes the figures as CSV (for "plot") to the path after --csv; --only N runs the bare loops and one step, --no-bare leaves the bare loops out, --shots DIR writes a screenshot of each step there;
 /// --full-size-decode decodes every picture at its stream's size, as before tiles told their decoders how small they are;
+/// --site-key runs the console and the devices under a site key made for the run (every service paired, every chunk
+/// sealed and checked);
 /// ORVANE_WINDOW_PARTS=1 also prints where a step's frames went (scene, UI, copy to the window) and the UI's batches.
 /// </summary>
 internal static class WindowBench
@@ -45,6 +47,7 @@ internal static class WindowBench
         }
 
         bool bare = !args.Contains("--no-bare");
+        using var keyed = args.Contains("--site-key") ? KeyedSite.Start() : null;
         bool fullSizeDecode = args.Contains("--full-size-decode");
         var idle = bare ? Bare("idle") : new Figure("bare loop, idle (not run)", 0, double.NaN, double.NaN, double.NaN, 0, 0, "-");
         var tiles = bare ? Bare("tiles") : new Figure("bare loop, 255 tiles 20/s (not run)", 255, double.NaN, double.NaN, double.NaN, 0, 0, "-");
@@ -73,6 +76,9 @@ internal static class WindowBench
                 if (!parts.Assets.Clients.m_Clients.ContainsKey(ip)) parts.Registry.RegisterClient(ip + ";sim-" + (i + 1));
             }
             console.Frames(0.2);
+            // A keyed console registers a device once its service proved the key, a connection each.
+            if (!console.FramesUntil(() => parts.Manager.m_StreamClients.Count >= n, 30))
+                throw new InvalidOperationException($"{parts.Manager.m_StreamClients.Count} of {n} devices registered");
             foreach (var (ip, record) in parts.Manager.m_StreamClients)
             {
                 if (counters.ContainsKey(ip)) continue;
@@ -111,6 +117,7 @@ internal static class WindowBench
                 File.WriteAllBytes(Path.Combine(shots, $"window-{n}{(medium ? "-medium" : "")}.png"), ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
             }
             Print(figure, n <= 6 ? idle : tiles);
+            if (n > 0 && keyed != null) Console.WriteLine($"{"",-26} keyed: {parts.Network.Server?.RefusedChunks ?? 0} chunks refused");
             if (n > 0) PrintDecodedSize(parts.Manager.m_StreamClients[DatagramFlood.Address(n - 1).ToString()]);
             // Under the full screen the tiles keep their last picture (the manager's rule): only the full-screen picture is shown.
             if (medium) Console.WriteLine($"{"",-26} full-screen device decoded at {step.FirstDecoded:F1} and shown at {step.FirstShown:F1} pictures/s (MEDIUM)");

@@ -16,6 +16,7 @@ internal static class Program
     private static readonly List<FuzzTarget> Targets =
     [
         .. TransportTargets.All(),
+        .. KeyedTransportTargets.All(),
         .. CodecTargets.All(),
         .. ParityTargets.All(),
         .. SupervisionTargets.All(),

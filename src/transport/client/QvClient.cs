@@ -100,11 +100,21 @@ public sealed partial class QvClient : Component
     // ---- queueing ----
 
     public void Action_AddPacket(byte[] _byteData, QvSendType _type) =>
-        _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.Build(QvDatagram.KindBytes, TypeByte(_type), _byteData ?? Array.Empty<byte>()), null, _type));
+        _appendQueueSendPacket.Enqueue(new QvPacket(BuildBytes(TypeByte(_type), _byteData ?? Array.Empty<byte>()), null, _type));
 
-    /// <summary>Queues a datagram written into a pooled buffer (its header included); the buffer goes back to the pool once sent.</summary>
-    public void Action_AddPooledPacket(byte[] buffer, int length, QvSendType _type) =>
+    /// <summary>
+    /// Queues a datagram written into a pooled buffer (its header included, its payload at
+    /// <see cref="PooledPayloadOffset"/>, with <see cref="PooledRoom"/> to spare); the buffer goes back to the pool once sent.
+    /// </summary>
+    public void Action_AddPooledPacket(byte[] buffer, int length, QvSendType _type)
+    {
+        if (!TrySealPooled(buffer, ref length))
+        {
+            QvDatagramPool.Return(buffer);
+            return;
+        }
         _appendQueueSendPacket.Enqueue(new QvPacket(buffer, null, _type, null, length));
+    }
 
     public void Action_AddPacket(string _stringData, QvSendType _type) =>
         _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.BuildText(TypeByte(_type), _stringData), null, _type));
@@ -117,7 +127,7 @@ public sealed partial class QvClient : Component
             DebugLog($"QvClient: \"{_targetIP}\" is not an IPv4 address; nothing sent");
             return;
         }
-        _appendQueueSendPacket.Enqueue(new QvPacket(QvDatagram.BuildAddressed(QvDatagram.KindBytes, target, _byteData ?? Array.Empty<byte>()), null, QvSendType.TargetIP, _targetIP));
+        _appendQueueSendPacket.Enqueue(new QvPacket(BuildAddressedBytes(target, _byteData ?? Array.Empty<byte>()), null, QvSendType.TargetIP, _targetIP));
     }
 
     public void Action_AddPacket(string _stringData, string _targetIP)

@@ -163,6 +163,7 @@ public sealed partial class QvNetworkManager : Component
                 server.UseAsyncListener = ServerSettings.UseAsyncListener;
                 server.UseMainThreadSender = ServerSettings.UseMainThreadSender;
                 server.ShowLog = ShowLog;
+                server.SiteKey = SiteKey;
                 Server = server;
                 break;
             }
@@ -175,6 +176,7 @@ public sealed partial class QvNetworkManager : Component
                 client.UseMainThreadSender = ClientSettings.UseMainThreadSender;
                 client.AutoNetworkDiscovery = ClientSettings.AutoNetworkDiscovery;
                 client.ShowLog = ShowLog;
+                client.SiteKey = SiteKey;
                 if (string.IsNullOrEmpty(ClientSettings.ServerIP)) ClientSettings.ServerIP = "127.0.0.1";
                 if (!ClientSettings.AutoNetworkDiscovery) client.ServerIP = ClientSettings.ServerIP;
                 client.ForceBroadcast = ClientSettings.ForceBroadcast;

@@ -18,5 +18,14 @@ internal readonly record struct QvReceivedDatagram(byte[] Buffer, int Length, ui
     public static QvReceivedDatagram Rent(ReadOnlySpan<byte> datagram, uint sender, bool skipsSender) =>
         new(QvDatagramPool.Rent(datagram), datagram.Length, sender, skipsSender);
 
+    /// <summary>A datagram put together from its header and its payload, which lie apart in what was received.</summary>
+    public static QvReceivedDatagram Rent(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload, uint sender, bool skipsSender)
+    {
+        var buffer = QvDatagramPool.Rent(header.Length + payload.Length);
+        header.CopyTo(buffer);
+        payload.CopyTo(buffer.AsSpan(header.Length));
+        return new(buffer, header.Length + payload.Length, sender, skipsSender);
+    }
+
     public void Return() => QvDatagramPool.Return(Buffer);
 }

@@ -87,8 +87,7 @@ public sealed partial class QvServer : IDatagramListener
     {
         try
         {
-            if (QvDatagram.IsData(datagram.Length) && TryReserveReceived(address))
-                _appendQueueReceivedPacket.Enqueue(QvReceivedDatagram.Rent(datagram, address, datagram[1] == (byte)QvSendType.Others));
+            if (QvDatagram.IsData(datagram.Length) && !TryQueueData(datagram, address)) return;
             if (datagram.Length == 1)
                 CheckClientStatus(address, datagram[0] == QvDatagram.Handshake, datagram[0] == QvDatagram.Close);
             else

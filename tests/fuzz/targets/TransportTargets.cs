@@ -14,11 +14,11 @@ namespace Orvane.Fuzz;
 internal static class TransportTargets
 {
     // Admitted peers are greeted on this port of their loopback address: nothing listens there.
-    private const int PeerPort = 9;
-    private const int ServerPort = 9;
+    internal const int PeerPort = 9;
+    internal const int ServerPort = 9;
 
     // Selector bit: run the main-thread step right after this datagram, not only at the end.
-    private const byte StepNow = 0x80;
+    internal const byte StepNow = 0x80;
 
     public static IEnumerable<FuzzTarget> All()
     {
@@ -30,7 +30,7 @@ internal static class TransportTargets
             Rig.Start, RunClient, ClientSeeds);
     }
 
-    private static SocketAddress From(byte selector) =>
+    internal static SocketAddress From(byte selector) =>
         QvAddress.ToSocketAddress(new IPAddress(new byte[] { 127, 0, 0, (byte)(1 + (selector & 7)) }), 40000 + (selector & 7));
 
     private static void RunServer(byte[] input)
