@@ -113,7 +113,7 @@ public class SiteKeyEndToEndTests
         Assert.True(KeyedSite.Within(() => device.Count("KILL_" + KeyedSite.Product + ":") > obeyed.Kills, 30), "the console's kill was not carried out after the attack\n" + device.Output);
     }
 
-    [KeyedSiteFact(waitingFor: "waits for the key on the stream chunks")]
+    [KeyedSiteFact]
     public void On_a_keyed_site_forged_pictures_never_show_and_the_device_streams_on()
     {
         using var site = new KeyedSite(s => s.SiteKeyFile);
