@@ -14,6 +14,10 @@ public sealed partial class SupervisionManager
     private readonly HashSet<string> _notPairedTiles = new(StringComparer.Ordinal);
     private readonly List<string> _pairedSince = new();
 
+    // Offline tiles of the network map whose device turned out not paired, named and marked as such once.
+    private readonly Dictionary<string, string> _namedNotPaired = new(StringComparer.Ordinal);
+    private readonly List<string> _noLongerNotPaired = new();
+
     /// <summary>True for a tile made for a device that is still listed as not paired.</summary>
     public bool IsNotPairedTile(string ip) => _notPairedTiles.Contains(ip);
 
@@ -30,6 +34,7 @@ public sealed partial class SupervisionManager
             foreach (var ip in _pairedSince) DestroyTile(ip);
         }
         var notPaired = m_SupervisorServiceClients?.m_NotPaired;
+        RenameOfflineNotPaired(notPaired);
         if (notPaired == null || notPaired.Count == 0) return;
         foreach (var ip in notPaired.Keys)
         {
@@ -41,5 +46,43 @@ public sealed partial class SupervisionManager
             RemoveStreamRoute(ip);
             _notPairedTiles.Add(ip);
         }
+    }
+
+    /// <summary>
+    /// A device the network map expects already has its offline tile when it is heard and found not paired; that tile
+    /// then shows the name it announced and why it is not paired, as a tile made for it would.
+    /// </summary>
+    private void RenameOfflineNotPaired(Dictionary<string, NotPairedDevice>? notPaired)
+    {
+        if (_namedNotPaired.Count > 0)
+        {
+            _noLongerNotPaired.Clear();
+            foreach (var ip in _namedNotPaired.Keys)
+                if (notPaired == null || !notPaired.ContainsKey(ip)) _noLongerNotPaired.Add(ip);
+            foreach (var ip in _noLongerNotPaired)
+            {
+                _namedNotPaired.Remove(ip);
+                RefreshOfflineTile(ip);
+            }
+        }
+        if (notPaired == null) return;
+        foreach (var (ip, device) in notPaired)
+        {
+            if (_notPairedTiles.Contains(ip) || !m_StreamClients.ContainsKey(ip)) continue;
+            var seen = device.DeviceName + "\n" + device.Why;
+            if (_namedNotPaired.TryGetValue(ip, out var named) && named == seen) continue;
+            _namedNotPaired[ip] = seen;
+            RefreshOfflineTile(ip);
+        }
+    }
+
+    private void RefreshOfflineTile(string ip)
+    {
+        if (!m_StreamClients.TryGetValue(ip, out var record) || record.m_StreamTile is not { IsDestroyed: false } tile) return;
+        var streamTile = tile.GetComponentInChildren<StreamTile>(includeInactive: true);
+        if (streamTile == null || !streamTile.IsAlive) return;
+        streamTile.UpdateTexture();
+        streamTile.UpdateConnectionStatusText();
+        streamTile.DisplayOfflineName();
     }
 }
