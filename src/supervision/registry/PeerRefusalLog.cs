@@ -1,4 +1,5 @@
 using Engine;
+using Qelvo;
 using Qelvo.Security;
 
 namespace Orvane.Supervisor;
@@ -16,15 +17,14 @@ public sealed class PeerRefusalLog
     public const int MaxSenders = 4096;
 
     private readonly string _prefix;
-    private readonly TimeProvider _clock;
-    private readonly Lock _gate = new();
-    private readonly Dictionary<string, (long NextLine, int Unlogged)> _senders = new(StringComparer.Ordinal);
+    private readonly SenderLineGate _lines;
     private long _total;
 
     public PeerRefusalLog(string prefix, TimeProvider? clock = null)
     {
         _prefix = prefix;
-        _clock = clock ?? TimeProvider.System;
+        var time = clock ?? TimeProvider.System;
+        _lines = new SenderLineGate(() => unchecked((int)(long)(time.GetTimestamp() * 1000.0 / time.TimestampFrequency)), ReportIntervalMilliseconds, MaxSenders);
     }
 
     /// <summary>Every refusal noted so far, logged or not.</summary>
@@ -33,19 +33,7 @@ public sealed class PeerRefusalLog
     public void Note(string sender, KeyedRefusal why, string detail = "")
     {
         Interlocked.Increment(ref _total);
-        long now = _clock.GetTimestamp() * 1000 / _clock.TimestampFrequency;
-        int unlogged;
-        lock (_gate)
-        {
-            if (_senders.TryGetValue(sender, out var entry) && now < entry.NextLine)
-            {
-                _senders[sender] = (entry.NextLine, entry.Unlogged + 1);
-                return;
-            }
-            if (_senders.Count >= MaxSenders && !_senders.ContainsKey(sender)) _senders.Clear();
-            unlogged = entry.Unlogged;
-            _senders[sender] = (now + ReportIntervalMilliseconds, 0);
-        }
+        if (!_lines.TryPass(sender, out int unlogged)) return;
         var more = unlogged > 0 ? $" ({unlogged} more refused since the last line)" : string.Empty;
         Log.Warning(_prefix + $"refused {why} from {sender}{(detail.Length > 0 ? ": " + detail : string.Empty)}{more}");
     }

@@ -17,8 +17,7 @@ public sealed class KeyedRefusalLog
 
     private readonly string _what;
     private readonly Action<string> _write;
-    private readonly Dictionary<string, (int LoggedAt, int Suppressed)> _senders = new();
-    private readonly Lock _gate = new();
+    private readonly SenderLineGate _lines = new(() => Engine.Time.TickCount, IntervalMs, MaxSenders);
     private long _count;
 
     /// <param name="what">Names what was refused, as the line starts: "QvClient: a text".</param>
@@ -49,19 +48,7 @@ public sealed class KeyedRefusalLog
     public void Refused(string sender, KeyedRefusal why, string? detail = null)
     {
         Interlocked.Increment(ref _count);
-        int now = Engine.Time.TickCount;
-        int suppressed;
-        lock (_gate)
-        {
-            if (_senders.TryGetValue(sender, out var seen) && unchecked(now - seen.LoggedAt) < IntervalMs)
-            {
-                _senders[sender] = (seen.LoggedAt, seen.Suppressed + 1);
-                return;
-            }
-            if (_senders.Count >= MaxSenders) _senders.Clear();
-            suppressed = seen.Suppressed;
-            _senders[sender] = (now, 0);
-        }
+        if (!_lines.TryPass(sender, out int suppressed)) return;
         var line = $"{_what} from {sender} was refused: {why}";
         if (detail != null) line += " (" + detail + ")";
         if (suppressed > 0) line += $", {suppressed} more from there since the last report";
