@@ -99,55 +99,19 @@ internal static partial class Rasterizer
         float bx = (b.X * iwb + 1f) * sxScale, by = (b.Y * iwb + 1f) * syScale, bz = b.Z * iwb;
         float cx = (c.X * iwc + 1f) * sxScale, cy = (c.Y * iwc + 1f) * syScale, cz = c.Z * iwc;
 
-        long x0 = (long)MathF.Round(ax * SubPixel), y0 = (long)MathF.Round(ay * SubPixel);
-        long x1 = (long)MathF.Round(bx * SubPixel), y1 = (long)MathF.Round(by * SubPixel);
-        long x2 = (long)MathF.Round(cx * SubPixel), y2 = (long)MathF.Round(cy * SubPixel);
-        long area = (x1 - x0) * (y2 - y0) - (y1 - y0) * (x2 - x0);
-        if (area == 0) return;
-        if (area < 0)
-        {
-            (x1, x2) = (x2, x1); (y1, y2) = (y2, y1); (bz, cz) = (cz, bz);
-        }
-
-        // Pixels whose centres (x + 0.5, y + 0.5) the corners' box holds.
-        const long Half = SubPixel / 2;
-        int minX = (int)Math.Max(0, CeilDiv(Math.Min(x0, Math.Min(x1, x2)) - Half, SubPixel));
-        int maxX = (int)Math.Min(t.Width - 1, FloorDiv(Math.Max(x0, Math.Max(x1, x2)) - Half, SubPixel));
-        int minY = (int)Math.Max(0, CeilDiv(Math.Min(y0, Math.Min(y1, y2)) - Half, SubPixel));
-        int maxY = (int)Math.Min(t.Height - 1, FloorDiv(Math.Max(y0, Math.Max(y1, y2)) - Half, SubPixel));
-        if (minX > maxX || minY > maxY) return;
-
-        // Edge a->b: E(P) = dx * (P.y - a.y) - dy * (P.x - a.x), not negative inside a
-        // counter-clockwise triangle. Along a row, E(x) = C + A * x for pixel column x.
-        var e0 = new Edge(x1, y1, x2, y2, minY);
-        var e1 = new Edge(x2, y2, x0, y0, minY);
-        var e2 = new Edge(x0, y0, x1, y1, minY);
-
-        // Depth plane over pixel coordinates, from the fixed-point corners for agreement with coverage.
-        float fx0 = x0 / (float)SubPixel, fy0 = y0 / (float)SubPixel;
-        float fx1 = x1 / (float)SubPixel - fx0, fy1 = y1 / (float)SubPixel - fy0;
-        float fx2 = x2 / (float)SubPixel - fx0, fy2 = y2 / (float)SubPixel - fy0;
-        float det = fx1 * fy2 - fy1 * fx2;
-        float dz1 = bz - az, dz2 = cz - az;
-        float dzdx = (dz1 * fy2 - dz2 * fy1) / det;
-        float dzdy = (dz2 * fx1 - dz1 * fx2) / det;
+        if (!ScreenTriangle.TrySetUp(t.Width, t.Height, ax, ay, bx, by, cx, cy, out var tri)) return;
+        var depth = tri.PlaneOf(az, bz, cz);
 
         var colorBuf = t.Color;
         var depthBuf = t.Depth;
         int width = t.Width;
-        for (int y = minY; y <= maxY; y++)
+        for (int y = tri.MinY; y <= tri.MaxY; y++)
         {
-            long lo = minX, hi = maxX;
-            e0.Span(ref lo, ref hi);
-            e1.Span(ref lo, ref hi);
-            e2.Span(ref lo, ref hi);
-            e0.NextRow(); e1.NextRow(); e2.NextRow();
-            if (lo > hi) continue;
-            int start = (int)lo, len = (int)(hi - lo) + 1;
-            float z = az + dzdx * (start + 0.5f - fx0) + dzdy * (y + 0.5f - fy0);
+            if (!tri.NextSpan(out int start, out int len)) continue;
+            float z = depth.Value(start + 0.5f - tri.Fx0, y + 0.5f - tri.Fy0);
             var depthRow = depthBuf.Slice(y * width + start, len);
             var colorRow = colorBuf.Slice(y * width + start, len);
-            for (int i = 0; i < depthRow.Length; i++, z += dzdx)
+            for (int i = 0; i < depthRow.Length; i++, z += depth.Dx)
             {
                 if (z < depthRow[i])
                 {

@@ -106,34 +106,8 @@ internal static partial class Rasterizer
         float bx = (b.Pos.X * iwb + 1f) * sxScale, by = (b.Pos.Y * iwb + 1f) * syScale;
         float cx = (c.Pos.X * iwc + 1f) * sxScale, cy = (c.Pos.Y * iwc + 1f) * syScale;
 
-        long x0 = (long)MathF.Round(ax * SubPixel), y0 = (long)MathF.Round(ay * SubPixel);
-        long x1 = (long)MathF.Round(bx * SubPixel), y1 = (long)MathF.Round(by * SubPixel);
-        long x2 = (long)MathF.Round(cx * SubPixel), y2 = (long)MathF.Round(cy * SubPixel);
-        long area = (x1 - x0) * (y2 - y0) - (y1 - y0) * (x2 - x0);
-        if (area == 0) return;
-        if (area < 0)
-        {
-            (x1, x2) = (x2, x1); (y1, y2) = (y2, y1);
-            (b, c) = (c, b);
-            (iwb, iwc) = (iwc, iwb);
-        }
-
-        const long Half = SubPixel / 2;
-        int minX = (int)Math.Max(0, CeilDiv(Math.Min(x0, Math.Min(x1, x2)) - Half, SubPixel));
-        int maxX = (int)Math.Min(t.Width - 1, FloorDiv(Math.Max(x0, Math.Max(x1, x2)) - Half, SubPixel));
-        int minY = (int)Math.Max(0, CeilDiv(Math.Min(y0, Math.Min(y1, y2)) - Half, SubPixel));
-        int maxY = (int)Math.Min(t.Height - 1, FloorDiv(Math.Max(y0, Math.Max(y1, y2)) - Half, SubPixel));
-        if (minX > maxX || minY > maxY) return;
-
-        var e0 = new Edge(x1, y1, x2, y2, minY);
-        var e1 = new Edge(x2, y2, x0, y0, minY);
-        var e2 = new Edge(x0, y0, x1, y1, minY);
-
-        float fx0 = x0 / (float)SubPixel, fy0 = y0 / (float)SubPixel;
-        float fx1 = x1 / (float)SubPixel - fx0, fy1 = y1 / (float)SubPixel - fy0;
-        float fx2 = x2 / (float)SubPixel - fx0, fy2 = y2 / (float)SubPixel - fy0;
-        float det = fx1 * fy2 - fy1 * fx2;
-        Plane P(float va, float vb, float vc) => new(va, vb, vc, fx1, fy1, fx2, fy2, det);
+        if (!ScreenTriangle.TrySetUp(t.Width, t.Height, ax, ay, bx, by, cx, cy, out var tri)) return;
+        Plane P(float va, float vb, float vc) => tri.PlaneOf(va, vb, vc);
         var z = P(a.Pos.Z * iwa, b.Pos.Z * iwb, c.Pos.Z * iwc);
         var iw = P(iwa, iwb, iwc);
         var u = P(a.UV.X * iwa, b.UV.X * iwb, c.UV.X * iwc);
@@ -147,17 +121,11 @@ internal static partial class Rasterizer
         int width = t.Width;
         var baseColor = shade.Base;
         float light = shade.Light;
-        for (int y = minY; y <= maxY; y++)
+        for (int y = tri.MinY; y <= tri.MaxY; y++)
         {
-            long lo = minX, hi = maxX;
-            e0.Span(ref lo, ref hi);
-            e1.Span(ref lo, ref hi);
-            e2.Span(ref lo, ref hi);
-            e0.NextRow(); e1.NextRow(); e2.NextRow();
-            if (lo > hi) continue;
-            int start = (int)lo, len = (int)(hi - lo) + 1;
-            float dy = y + 0.5f - fy0;
-            float dx = start + 0.5f - fx0;
+            if (!tri.NextSpan(out int start, out int len)) continue;
+            float dy = y + 0.5f - tri.Fy0;
+            float dx = start + 0.5f - tri.Fx0;
             float zz = z.Value(dx, dy), w = iw.Value(dx, dy);
             float uu = u.Value(dx, dy), vv = v.Value(dx, dy);
             float rr = cr.Value(dx, dy), gg = cg.Value(dx, dy), bb = cb.Value(dx, dy);
