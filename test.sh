@@ -77,7 +77,7 @@ passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 
-# Only the *_netns.sh files are tests; the other scripts there (sandbox.sh) are sourced by them.
+# Only the *_netns.sh files are tests; the other scripts there (sandbox.sh, demo_common.sh) are sourced by them.
 for script in tests/cli/*_cli.sh tests/netns/*_netns.sh tests/soak/churn-2min.sh; do
   [ -e "$script" ] || continue
   echo "== $script"

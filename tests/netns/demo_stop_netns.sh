@@ -8,24 +8,13 @@
 set -u
 cd "$(dirname "$0")/../.."
 
-skip() { echo "demo_stop_netns: skipped: $*"; exit 77; }
-[ "$(id -u)" = "0" ] || skip "a network namespace needs root"
-command -v unshare >/dev/null 2>&1 || skip "unshare is missing"
-command -v xvfb-run >/dev/null 2>&1 || skip "xvfb-run is missing (scripts/setup.sh installs it)"
-unshare -n true 2>/dev/null || skip "unshare -n is not usable on this machine"
-for v in $(env | grep -o '^ORVANE_[A-Za-z0-9_]*'); do unset "$v"; done
-unset DISPLAY
+source tests/netns/demo_common.sh
+demo_preflight demo_stop_netns
 
 logs=$(mktemp -d /tmp/demo-stop-netns.XXXXXX)
 trap 'rm -rf "$logs"' EXIT
 failures=0
 
-# Every process below $1, by parent links.
-descendants() {
-  local kids
-  kids=$(ps -o pid= --ppid "$1" 2>/dev/null)
-  for k in $kids; do echo "$k"; descendants "$k"; done
-}
 
 run_and_stop() {
   local signal=$1 log="$logs/$1.log"
